@@ -1,0 +1,103 @@
+namespace Pegfall.Engine;
+
+/// <summary>A system updated once per frame, in ascending <see cref="Order"/>.</summary>
+public interface IFrameUpdate
+{
+    /// <summary>Frame slot; see <see cref="FrameOrder"/>.</summary>
+    int Order { get; }
+
+    void FrameUpdate(GameTime time);
+}
+
+/// <summary>The frame's order of work: input is filled by the host before any of these.</summary>
+public static class FrameOrder
+{
+    public const int Events = 100;
+    public const int MainThreadQueue = 200;
+    public const int Procedures = 300;
+    public const int UiForms = 400;
+    public const int Entities = 500;
+    public const int Game = 600;
+    public const int Routines = 900;
+    public const int Tweens = 950;
+}
+
+/// <summary>Services the host hands the engine. Every member has a working default.</summary>
+public sealed class EngineServices
+{
+    public IClock Clock { get; init; } = new SystemClock();
+    public IRandomSource Random { get; init; } = new SeededRandom();
+    public IAudioBackend Audio { get; init; } = new SilentAudioBackend();
+    public IFontMetrics Fonts { get; init; } = new ApproximateFontMetrics();
+    public IHttpTransport? Http { get; init; }
+
+    /// <summary>Folder for prefs, settings, logs and downloads.</summary>
+    public string DataDirectory { get; init; } = Path.Combine(Path.GetTempPath(), "Pegfall");
+
+    /// <summary>Folder holding the packaged Assets/ tree.</summary>
+    public string ContentRoot { get; init; } = AppContext.BaseDirectory;
+}
+
+/// <summary>
+/// One running engine: the scene root, the frame's time and input, routines, tweens and the
+/// main-thread queue. The host fills <see cref="Input"/>, then calls <see cref="Tick"/> and draws.
+/// </summary>
+public sealed class EngineRuntime
+{
+    private readonly List<IFrameUpdate> _updates = new();
+    private bool _sorted = true;
+
+    public EngineRuntime(EngineServices? services = null)
+    {
+        Services = services ?? new EngineServices();
+        Directory.CreateDirectory(Services.DataDirectory);
+        Root = new Node("Root");
+        MainThread = new MainThreadQueue();
+        Routines = new RoutineRunner(Time);
+        Tweens = new TweenManager();
+        Http = Services.Http ?? new HttpClientTransport();
+        Register(MainThread);
+        Register(Routines);
+        Register(Tweens);
+    }
+
+    public EngineServices Services { get; }
+    public Node Root { get; }
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public MainThreadQueue MainThread { get; }
+    public RoutineRunner Routines { get; }
+    public TweenManager Tweens { get; }
+    public IHttpTransport Http { get; }
+    public IClock Clock => Services.Clock;
+    public IRandomSource Random => Services.Random;
+    public IAudioBackend Audio => Services.Audio;
+    public IFontMetrics Fonts => Services.Fonts;
+
+    /// <summary>Size of the visible world in units (7.2 × 12.8 for the portrait design).</summary>
+    public System.Numerics.Vector2 ScreenWorldSize { get; set; } = new(3.6f, 6.4f);
+
+    public void Register(IFrameUpdate update)
+    {
+        _updates.Add(update);
+        _sorted = false;
+    }
+
+    public void Unregister(IFrameUpdate update) => _updates.Remove(update);
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    public void Tick(float realDelta)
+    {
+        Time.Advance(realDelta);
+        if (!_sorted)
+        {
+            var ordered = _updates.OrderBy(u => u.Order).ToList();
+            _updates.Clear();
+            _updates.AddRange(ordered);
+            _sorted = true;
+        }
+        for (var i = 0; i < _updates.Count; i++)
+            _updates[i].FrameUpdate(Time);
+        Services.Audio.Update();
+    }
+}

@@ -1,0 +1,2 @@
+var app = Pegfall.Server.ServerHost.Build(args);
+app.Run();
