@@ -1,0 +1,77 @@
+using Pegfall.Server.Configuration;
+using Pegfall.Server.Infrastructure;
+using Pegfall.Server.Settings;
+
+namespace Pegfall.Server.Game;
+
+/// <summary>The outcome of one slot spin, before it is stored.</summary>
+public sealed record RaffleResult(IReadOnlyList<int> Multipliers, ConfigPrize? Prize, ConfigChip? Chip, decimal PrizeMp, bool MustAdv);
+
+/// <summary>The slot machine's rules. Chances and weights are server settings; the client's configuration only lists the prizes.</summary>
+public static class RaffleDraw
+{
+    public const int Holes = 9;
+
+    public static RaffleResult Draw(GameConfig config, RaffleSettings settings, RandomSource random, IReadOnlyList<string> ownedItems, bool bought)
+    {
+        var set = config.MultiplierSet;
+        var mWeights = set.Select(m => settings.MultiplierWeights.GetValueOrDefault(m.ToString(System.Globalization.CultureInfo.InvariantCulture), 1)).ToList();
+        var multipliers = new int[Holes];
+        for (var i = 0; i < Holes; i++) multipliers[i] = set[Math.Max(0, random.PickWeighted(mWeights))];
+
+        if (!random.Chance(bought ? settings.PaidWinChance : settings.FreeWinChance))
+            return new RaffleResult(multipliers, null, null, 0, false);
+
+        var lacking = config.Chips.Where(c => !ownedItems.Contains(c.Id)).ToList();
+        // The chip prize only makes sense while a chip is missing.
+        var reel = config.ByFeature("slots").Where(p => p.Type != PrizeTypes.Energy || lacking.Count > 0).ToList();
+        var pick = random.PickWeighted(reel.Select(p => settings.PrizeWeights.GetValueOrDefault(p.Id, settings.DefaultPrizeWeight)).ToList());
+        if (pick < 0) return new RaffleResult(multipliers, null, null, 0, false);
+        var prize = reel[pick];
+
+        ConfigChip? chip = null;
+        if (lacking.Count > 0 && (prize.Type == PrizeTypes.Energy || random.Chance(settings.ChipChance)))
+            chip = lacking[random.Next(0, lacking.Count)];
+
+        decimal mp = 0;
+        var mustAdv = false;
+        if (prize.Type is PrizeTypes.Dollars or PrizeTypes.Coins)
+        {
+            if (prize.CreditedByServer && random.Chance(settings.MustAdvChance)) mustAdv = true;
+            else if (settings.PrizeMpValues.Length > 0 && random.Chance(settings.PrizeMpChance))
+                mp = (decimal)settings.PrizeMpValues[random.Next(0, settings.PrizeMpValues.Length)];
+        }
+        return new RaffleResult(multipliers, prize, chip, mp, mustAdv);
+    }
+
+    /// <summary>Tokens a rained prize drops, as the board counts them (dollar tokens by whole cents per token).</summary>
+    public static long RainTokens(ConfigPrize prize, decimal multiplier, int centsPerDollarToken)
+    {
+        var amount = (long)Math.Round(prize.Amount * multiplier, MidpointRounding.AwayFromZero);
+        return prize.Type switch
+        {
+            PrizeTypes.Coins => Math.Max(0, amount),
+            PrizeTypes.Dollars => Math.Max(0, amount / Math.Max(1, centsPerDollarToken)),
+            _ => 0,
+        };
+    }
+}
+
+/// <summary>
+/// How many tokens a collector sync may report: a bucket that fills at the catch rate while the player plays (capped),
+/// plus the tokens of prize rains the server granted. Unused allowance carries over to the next sync, because tokens
+/// still falling at one sync land before the next.
+/// </summary>
+public static class TokenAllowance
+{
+    public readonly record struct Result(bool Accepted, double Bucket, long RainTokens);
+
+    public static Result Check(Storage.Player p, long total, DateTimeOffset now, double perSecond, int max)
+    {
+        var elapsed = Math.Max(0, now.ToUnixTimeSeconds() - p.SyncAt);
+        var available = Math.Min(max, p.SyncBucket + perSecond * elapsed);
+        if (total > Math.Floor(available) + p.RainTokens) return new Result(false, p.SyncBucket, p.RainTokens);
+        var fromTime = Math.Min(total, Math.Floor(available));
+        return new Result(true, available - fromTime, p.RainTokens - (long)(total - fromTime));
+    }
+}

@@ -1,0 +1,72 @@
+namespace Pegfall.Server.Storage;
+
+/// <summary>
+/// The server's storage. Every write is one atomic unit of work; spends and claims inside it are conditional
+/// updates, so concurrent units cannot overspend or claim twice. Nothing needed across instances is kept in memory.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Creates or migrates the schema.</summary>
+    Task InitializeAsync(CancellationToken ct = default);
+
+    Task<bool> PingAsync(CancellationToken ct = default);
+
+    Task<T> ReadAsync<T>(Func<IStoreSession, T> read, CancellationToken ct = default);
+
+    /// <summary>Runs <paramref name="work"/> as one unit: all of its changes are kept, or none (an exception or <see cref="IStoreSession.Abort"/>).</summary>
+    Task<T> WriteAsync<T>(Func<IStoreSession, T> work, CancellationToken ct = default);
+}
+
+/// <summary>The operations a unit of work may use. Methods returning bool report whether their guard held.</summary>
+public interface IStoreSession
+{
+    /// <summary>Undo this unit's changes when it returns.</summary>
+    void Abort();
+
+    StoredConfig? GetConfig(int userType);
+    void PutConfig(StoredConfig config, long now);
+
+    Player? GetPlayer(string uid);
+    Player? GetPlayerByToken(byte[] tokenHash);
+    bool InsertPlayer(Player player);
+    bool SetToken(string uid, byte[] tokenHash, string? appVersion, long now);
+    bool UpdatePlayerInfo(string uid, string channel, string country, int userType);
+    bool SetConfigVersion(string uid, string version);
+
+    /// <summary>Adds to the balances (never below zero).</summary>
+    bool Credit(string uid, long coins, long cents);
+
+    /// <summary>Takes <paramref name="cents"/> only while the balance covers it.</summary>
+    bool TrySpendCents(string uid, long cents);
+
+    /// <summary>Takes <paramref name="coins"/> only while the balance covers it.</summary>
+    bool TrySpendCoins(string uid, long coins);
+
+    bool SetItems(string uid, IReadOnlyList<string> items);
+    bool SetSyncState(string uid, long syncAt, double bucket, long rainTokens);
+    bool AddRainTokens(string uid, long tokens);
+    bool SetRecentMultipliers(string uid, IReadOnlyList<IReadOnlyList<int>> recent);
+
+    long InsertPending(PendingReward reward);
+
+    /// <summary>Unclaimed rewards of a player from one source, oldest first; <paramref name="prizeId"/> null for any.</summary>
+    IReadOnlyList<PendingReward> GetUnclaimed(string uid, string source, string? prizeId, int limit);
+
+    /// <summary>Marks a reward claimed only if it is still unclaimed.</summary>
+    bool TryClaim(long pendingId, long now);
+
+    /// <summary>False when the player already redeemed this gift.</summary>
+    bool TryInsertRedemption(Redemption redemption);
+
+    IReadOnlyList<Redemption> GetRedemptions(string uid);
+
+    ActivityState? GetActivity(string uid);
+    void PutActivity(ActivityState state);
+    void InsertHistory(string uid, string changeTime, double progress, string addType, int day, long now);
+    IReadOnlyList<HistoryRow> GetHistory(string uid, int limit);
+
+    /// <summary>Progress gained per day, for the award summaries.</summary>
+    IReadOnlyList<(int Day, double Progress)> GetHistoryByDay(string uid);
+
+    void InsertLog(string? uid, string kind, string payload, long now);
+}

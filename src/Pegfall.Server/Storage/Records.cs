@@ -1,0 +1,81 @@
+namespace Pegfall.Server.Storage;
+
+/// <summary>A player as stored. Times are Unix seconds (UTC); money in whole cents; user type 0 organic, 2 paid.</summary>
+public sealed record Player
+{
+    public required string Uid { get; init; }
+    public long Coins { get; init; }
+    public long Cents { get; init; }
+    public IReadOnlyList<string> Items { get; init; } = [];
+    public int UserType { get; init; }
+    public string Channel { get; init; } = "";
+    public string Country { get; init; } = "";
+    public string AppVersion { get; init; } = "";
+    public string? ConfigVersion { get; init; }
+    public long CreatedAt { get; init; }
+    public long LoginAt { get; init; }
+
+    /// <summary>When the token allowance was last brought up to date (creation or the last accepted sync).</summary>
+    public long SyncAt { get; init; }
+
+    /// <summary>Time-earned allowance left over at <see cref="SyncAt"/>.</summary>
+    public double SyncBucket { get; init; }
+
+    /// <summary>Tokens of granted prize rains not yet reported.</summary>
+    public long RainTokens { get; init; }
+
+    /// <summary>The hole multipliers of the last two slot results, oldest first; empty before the first result.</summary>
+    public IReadOnlyList<IReadOnlyList<int>> RecentMultipliers { get; init; } = [];
+}
+
+public sealed record StoredConfig(int UserType, string DataVersion, string Document);
+
+/// <summary>Something a player may claim once: a prize offered by a draw, a chip, a wheel reward.</summary>
+public sealed record PendingReward
+{
+    public long Id { get; init; }
+    public required string Uid { get; init; }
+    public required string Source { get; init; }
+    public required string PrizeId { get; init; }
+    public int PrizeType { get; init; }
+
+    /// <summary>Cents for dollars, coins, tokens, 1 for an item, pieces for the wheel.</summary>
+    public double Amount { get; init; }
+
+    /// <summary>Multipliers the claim may use; 1 is always among them.</summary>
+    public IReadOnlyList<decimal> Multipliers { get; init; } = [1m];
+
+    public long CreatedAt { get; init; }
+    public long? ClaimedAt { get; init; }
+}
+
+public static class PendingSources
+{
+    public const string Slots = "slots";
+    public const string Card = "card";
+    public const string Chip = "chip";
+    public const string WheelCoins = "wheel_coins";
+    public const string WheelPieces = "wheel_pieces";
+}
+
+public sealed record Redemption(long Id, string Uid, string GiftId, int CostType, double Amount, string Email, string Status, long CreatedAt);
+
+/// <summary>A player's activity-server state. Days are UTC day numbers (days since 0001-01-01).</summary>
+public sealed record ActivityState
+{
+    public required string Uid { get; init; }
+    public int? SignCycleStart { get; init; }
+    public int SignClaimedMask { get; init; }
+    public double Pieces { get; init; }
+    public double RedProgress { get; init; }
+    public int LastLoginDay { get; init; } = -1;
+    public double LoginBonus { get; init; }
+    public int WheelDay { get; init; } = -1;
+    public int WheelCount { get; init; }
+    public int KeyDay { get; init; } = -1;
+    public int KeyCount { get; init; }
+    public int VideoDay { get; init; } = -1;
+    public int VideoCount { get; init; }
+}
+
+public sealed record HistoryRow(long Id, string ChangeTime, double Progress, string AddType, int Day);

@@ -1,0 +1,90 @@
+namespace Pegfall.Server.Storage;
+
+/// <summary>Schema steps, applied in order; the database records how many it has.</summary>
+internal static class SqliteSchema
+{
+    public static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE players (
+            uid TEXT PRIMARY KEY,
+            token_hash BLOB UNIQUE,
+            coins INTEGER NOT NULL DEFAULT 0 CHECK (coins >= 0),
+            cents INTEGER NOT NULL DEFAULT 0 CHECK (cents >= 0),
+            items TEXT NOT NULL DEFAULT '[]',
+            user_type INTEGER NOT NULL,
+            channel TEXT NOT NULL DEFAULT '',
+            country TEXT NOT NULL DEFAULT '',
+            app_version TEXT NOT NULL DEFAULT '',
+            config_version TEXT,
+            created_at INTEGER NOT NULL,
+            login_at INTEGER NOT NULL DEFAULT 0,
+            sync_at INTEGER NOT NULL,
+            sync_bucket REAL NOT NULL DEFAULT 0,
+            rain_tokens INTEGER NOT NULL DEFAULT 0,
+            recent_multipliers TEXT NOT NULL DEFAULT '[]'
+        );
+        CREATE TABLE configurations (
+            user_type INTEGER PRIMARY KEY,
+            data_version TEXT NOT NULL,
+            document TEXT NOT NULL,
+            updated_at INTEGER NOT NULL
+        );
+        CREATE TABLE pending_rewards (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid TEXT NOT NULL REFERENCES players(uid),
+            source TEXT NOT NULL,
+            prize_id TEXT NOT NULL,
+            prize_type INTEGER NOT NULL,
+            amount REAL NOT NULL,
+            multipliers TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            claimed_at INTEGER
+        );
+        CREATE INDEX pending_open ON pending_rewards (uid, source, prize_id) WHERE claimed_at IS NULL;
+        CREATE TABLE redemptions (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid TEXT NOT NULL REFERENCES players(uid),
+            gift_id TEXT NOT NULL,
+            cost_type INTEGER NOT NULL,
+            amount REAL NOT NULL,
+            email TEXT NOT NULL,
+            status TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            UNIQUE (uid, gift_id)
+        );
+        CREATE TABLE activity (
+            uid TEXT PRIMARY KEY REFERENCES players(uid),
+            sign_cycle_start INTEGER,
+            sign_claimed_mask INTEGER NOT NULL DEFAULT 0,
+            pieces REAL NOT NULL DEFAULT 0,
+            red_progress REAL NOT NULL DEFAULT 0,
+            last_login_day INTEGER NOT NULL DEFAULT -1,
+            login_bonus REAL NOT NULL DEFAULT 0,
+            wheel_day INTEGER NOT NULL DEFAULT -1,
+            wheel_count INTEGER NOT NULL DEFAULT 0,
+            key_day INTEGER NOT NULL DEFAULT -1,
+            key_count INTEGER NOT NULL DEFAULT 0,
+            video_day INTEGER NOT NULL DEFAULT -1,
+            video_count INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE red_packet_history (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid TEXT NOT NULL REFERENCES players(uid),
+            change_time TEXT NOT NULL,
+            progress REAL NOT NULL,
+            add_type TEXT NOT NULL,
+            day INTEGER NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        CREATE INDEX red_packet_history_uid ON red_packet_history (uid, id);
+        CREATE TABLE logs (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid TEXT,
+            kind TEXT NOT NULL,
+            payload TEXT NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        """,
+    ];
+}

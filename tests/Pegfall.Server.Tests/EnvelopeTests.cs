@@ -1,0 +1,175 @@
+using System.Net;
+using System.Text;
+
+namespace Pegfall.Server.Tests;
+
+public class EnvelopeTests
+{
+    [Fact]
+    public void Signature_matches_the_documented_text()
+    {
+        // "a=1&b=x y&key=K" with the empty field left out.
+        var fields = new Dictionary<string, string> { ["b"] = "x y", ["a"] = "1", ["c"] = "" };
+        var expected = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes("a=1&b=x y&key=K")));
+        Assert.Equal(expected, GameClient.Sign(fields, "K"));
+        Assert.Equal(expected, Protocol.Signature.Compute(fields.Select(f => new KeyValuePair<string, string?>(f.Key, f.Value)), "K"));
+        Assert.Equal("key=K", Protocol.Signature.SignedText([], "K"));
+    }
+
+    public static TheoryData<string, int> Refusals => new()
+    {
+        { "wrong app id", 403 },
+        { "no app id", 403 },
+        { "clock 301 s behind", 403 },
+        { "clock 301 s ahead", 403 },
+        { "clock not a number", 403 },
+        { "wrong signature", 403 },
+        { "signature with another key", 403 },
+        { "no token", 401 },
+        { "unknown token", 401 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Each_envelope_check_refuses_with_its_code(string fault, int code)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = server.Game();
+        await client.RegisterAsync();
+        var now = server.Clock.GetUtcNow().ToUnixTimeSeconds();
+        var fields = new Dictionary<string, string> { ["targetType"] = "1" };
+        var tweaks = fault switch
+        {
+            "wrong app id" => new GameClient.Tweaks { AppId = "g_other" },
+            "no app id" => new GameClient.Tweaks { AppId = "" },
+            "clock 301 s behind" => new GameClient.Tweaks { CurTime = now - 301 },
+            "clock 301 s ahead" => new GameClient.Tweaks { CurTime = now + 301 },
+            "clock not a number" => new GameClient.Tweaks { CurTime = -1 },
+            "wrong signature" => new GameClient.Tweaks { Sign = new string('A', 32) },
+            "signature with another key" => new GameClient.Tweaks { Sign = GameClient.Sign(fields, "AnotherKey1") },
+            "no token" => new GameClient.Tweaks { OmitToken = true },
+            "unknown token" => new GameClient.Tweaks { Token = "not-a-token" },
+            _ => throw new ArgumentException(fault),
+        };
+        var reply = await client.PostAsync("slots/raffle", fields, tweaks);
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal(code, reply.Code);
+        Assert.Equal("TIPS", reply.Body!["title"]!.GetValue<string>());
+        Assert.False(string.IsNullOrWhiteSpace(reply.Msg));
+        Assert.Null(reply.Data);
+    }
+
+    [Fact]
+    public async Task Clock_within_300_seconds_either_way_is_accepted()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = server.Game();
+        var now = server.Clock.GetUtcNow().ToUnixTimeSeconds();
+        foreach (var t in new[] { now - 300, now + 300 })
+            Assert.Equal(200, (await client.PostAsync("version", new Dictionary<string, string> { ["sysType"] = "2" }, new GameClient.Tweaks { CurTime = t })).Code);
+    }
+
+    [Fact]
+    public async Task A_new_login_supersedes_the_old_token()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = server.Game();
+        await client.RegisterAsync();
+        var old = client.Token!;
+        await client.LoginAsync();
+        Assert.NotEqual(old, client.Token);
+        Assert.Equal(401, (await client.PostAsync("award/box", null, new GameClient.Tweaks { Token = old })).Code);
+        Assert.Equal(200, (await client.PostAsync("award/box")).Code);
+    }
+
+    [Fact]
+    public async Task Checks_run_in_order_app_clock_signature_token()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = server.Game();
+        var now = server.Clock.GetUtcNow().ToUnixTimeSeconds();
+        // Everything wrong: the application is named first.
+        var all = await client.PostAsync("award/box", null, new GameClient.Tweaks { AppId = "x", CurTime = now - 1000, Sign = "X", OmitToken = true });
+        Assert.Equal((403, Protocol.Codes.MsgUnknownApp), (all.Code, all.Msg));
+        var clock = await client.PostAsync("award/box", null, new GameClient.Tweaks { CurTime = now - 1000, Sign = "X", OmitToken = true });
+        Assert.Equal((403, Protocol.Codes.MsgClock), (clock.Code, clock.Msg));
+        var sign = await client.PostAsync("award/box", null, new GameClient.Tweaks { Sign = "X", OmitToken = true });
+        Assert.Equal((403, Protocol.Codes.MsgSignature), (sign.Code, sign.Msg));
+        // A malformed field of a request without a token: the token is refused first.
+        var token = await client.PostAsync("slots/raffle", new Dictionary<string, string> { ["targetType"] = "zz" }, new GameClient.Tweaks { OmitToken = true });
+        Assert.Equal(401, token.Code);
+    }
+
+    [Fact]
+    public async Task Version_signin_and_login_need_no_token_and_unknown_uid_is_404()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Pegfall:Version:Version"] = "1.2.0", ["Pegfall:Version:UpgradeFlag"] = "1" });
+        var client = server.Game();
+        var version = await client.OkAsync("version", new Dictionary<string, string> { ["sysType"] = "2" });
+        Assert.Equal("1.2.0", version!["versionInfo"]!["version"]!.GetValue<string>());
+        Assert.Equal(1, version["versionInfo"]!["upgradeFlag"]!.GetValue<int>());
+        Assert.Equal(0, version["versionInfo"]!["compelFlag"]!.GetValue<int>());
+        Assert.Equal("", version["versionInfo"]!["releaseNotes"]!.GetValue<string>());
+        var unknown = await client.PostAsync("user/login", new Dictionary<string, string> { ["uid"] = "nobody-at-all-here-123", ["appVersion"] = "1.0.0" });
+        Assert.Equal(404, unknown.Code);
+        var login = await client.RegisterAsync();
+        Assert.True(client.Uid!.Length >= 20);
+        Assert.Equal(43, client.Token!.Length);
+    }
+
+    [Fact]
+    public async Task Request_with_no_fields_is_signed_over_the_key_alone()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = server.Game();
+        await client.RegisterAsync();
+        var sign = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes("key=" + GameClient.SigningKey)));
+        Assert.Equal(200, (await client.PostAsync("award/box", null, new GameClient.Tweaks { Sign = sign })).Code);
+    }
+
+    [Fact]
+    public async Task Maintenance_answers_400_for_every_request()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Pegfall:Maintenance"] = "true" });
+        var client = server.Game();
+        Assert.Equal(400, (await client.PostAsync("version", new Dictionary<string, string> { ["sysType"] = "2" })).Code);
+        Assert.Equal(400, (await client.PostAsync("user/signin", new Dictionary<string, string> { ["userType"] = "2" })).Code);
+    }
+
+    [Fact]
+    public async Task Too_many_requests_from_one_token_or_signins_from_one_address_answer_429()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Pegfall:RateLimit:RequestsPerSecondPerToken"] = "30",
+            ["Pegfall:RateLimit:SignInsPerHourPerAddress"] = "3",
+        });
+        var client = server.Game();
+        await client.RegisterAsync();
+        var codes = new List<int>();
+        for (var i = 0; i < 31; i++) codes.Add((await client.PostAsync("award/box")).Code);
+        Assert.All(codes.Take(30), c => Assert.Equal(200, c));
+        Assert.Equal(429, codes[30]);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(200, (await client.PostAsync("award/box")).Code);
+
+        var signins = new List<int>();
+        for (var i = 0; i < 3; i++) signins.Add((await client.PostAsync("user/signin", new Dictionary<string, string> { ["userType"] = "1" })).Code);
+        Assert.Equal([200, 200, 429], signins); // one sign-in was spent by RegisterAsync
+        server.Clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(200, (await client.PostAsync("user/signin", new Dictionary<string, string> { ["userType"] = "1" })).Code);
+    }
+
+    [Fact]
+    public async Task Transport_faults_keep_their_http_status()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var get = await server.Http.GetAsync("/app/version");
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, get.StatusCode);
+        using var huge = new ByteArrayContent(new byte[2 * 1024 * 1024]);
+        using var post = await server.Http.PostAsync("/app/version", huge);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, post.StatusCode);
+        using var health = await server.Http.GetAsync("/health");
+        Assert.Equal("ok", await health.Content.ReadAsStringAsync());
+    }
+}
