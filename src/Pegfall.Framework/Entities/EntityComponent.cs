@@ -1,0 +1,380 @@
+using System.Numerics;
+using Pegfall.Engine;
+using Pegfall.Framework.Events;
+using Pegfall.Framework.Resources;
+
+namespace Pegfall.Framework.Entities;
+
+/// <summary>
+/// The entity manager. <see cref="ShowEntity(int, Type, string, string, object?)"/> takes the caller's id at
+/// once; the instance appears at the entity step of the next frame, built from its template or taken from
+/// the pool of hidden instances of that asset and logic type. Hidden instances go back to that pool.
+/// </summary>
+public sealed class EntityComponent : FrameworkComponent
+{
+    private readonly Dictionary<string, EntityGroup> _groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Info> _shown = new();
+    private readonly List<Info> _showOrder = new();
+    private readonly List<Request> _loading = new();
+    private readonly Dictionary<(string, Type), Stack<Pooled>> _pool = new();
+    private Node _instances = null!;
+    private Node _poolNode = null!;
+    private bool _isShutdown;
+
+    public int EntityCount => _shown.Count;
+
+    public int EntityGroupCount => _groups.Count;
+
+    /// <summary>Hidden instances waiting for reuse.</summary>
+    public int PooledCount => _pool.Values.Sum(s => s.Count);
+
+    /// <summary>The node that holds the entity group nodes.</summary>
+    public Node InstancesRoot => _instances;
+
+    protected internal override void OnRegistered()
+    {
+        _instances = Node.AddChild(new Node("Entity Instances"));
+        _poolNode = Node.AddChild(new Node("Entity Pool"));
+        _poolNode.Active = false;
+    }
+
+    public bool AddEntityGroup(string entityGroupName)
+    {
+        if (string.IsNullOrEmpty(entityGroupName) || _groups.ContainsKey(entityGroupName)) return false;
+        var node = _instances.AddChild(new Node("Entity Group - " + entityGroupName));
+        _groups.Add(entityGroupName, new EntityGroup(this, entityGroupName, node));
+        return true;
+    }
+
+    public bool HasEntityGroup(string entityGroupName) => entityGroupName != null && _groups.ContainsKey(entityGroupName);
+
+    public EntityGroup? GetEntityGroup(string entityGroupName) =>
+        entityGroupName != null && _groups.TryGetValue(entityGroupName, out var g) ? g : null;
+
+    public EntityGroup[] GetAllEntityGroups() => _groups.Values.ToArray();
+
+    public bool HasEntity(int entityId) => _shown.ContainsKey(entityId);
+
+    public bool HasEntity(string entityAssetName) => _showOrder.Exists(i => i.Entity.EntityAssetName == entityAssetName);
+
+    public Entity? GetEntity(int entityId) => _shown.TryGetValue(entityId, out var i) ? i.Entity : null;
+
+    public Entity? GetEntity(string entityAssetName) => _showOrder.Find(i => i.Entity.EntityAssetName == entityAssetName)?.Entity;
+
+    public Entity[] GetEntities(string entityAssetName) =>
+        _showOrder.Where(i => i.Entity.EntityAssetName == entityAssetName).Select(i => i.Entity).ToArray();
+
+    public Entity[] GetAllLoadedEntities() => _showOrder.Select(i => i.Entity).ToArray();
+
+    public int[] GetAllLoadingEntityIds() => _loading.Select(r => r.Id).ToArray();
+
+    public bool IsLoadingEntity(int entityId) => _loading.Exists(r => r.Id == entityId);
+
+    public bool IsValidEntity(Entity? entity) => entity != null && _shown.TryGetValue(entity.Id, out var i) && i.Entity == entity;
+
+    public void ShowEntity<T>(int entityId, string entityAssetName, string entityGroupName, object? userData = null) where T : EntityLogic =>
+        ShowEntity(entityId, typeof(T), entityAssetName, entityGroupName, userData);
+
+    /// <summary>
+    /// Shows an entity of logic type <paramref name="entityLogicType"/> from a template; fires
+    /// <see cref="ShowEntitySuccessEventArgs"/> or <see cref="ShowEntityFailureEventArgs"/> with the user data.
+    /// </summary>
+    public void ShowEntity(int entityId, Type entityLogicType, string entityAssetName, string entityGroupName, object? userData = null)
+    {
+        string? error = null;
+        if (entityLogicType == null || !typeof(EntityLogic).IsAssignableFrom(entityLogicType) || entityLogicType.IsAbstract)
+            error = Log.Format("Entity logic type '{0}' is invalid.", entityLogicType?.FullName);
+        else if (string.IsNullOrEmpty(entityAssetName))
+            error = "Entity asset name is invalid.";
+        else if (!_groups.ContainsKey(entityGroupName ?? ""))
+            error = Log.Format("Entity group '{0}' is not exist.", entityGroupName);
+        else if (HasEntity(entityId) || IsLoadingEntity(entityId))
+            error = Log.Format("Entity id '{0}' is already exist.", entityId);
+        if (error != null || _isShutdown)
+        {
+            if (error != null) Log.Warning(error);
+            FireEvent(ShowEntityFailureEventArgs.Create(entityId, entityLogicType, entityAssetName ?? "", entityGroupName ?? "", error ?? "Shutting down.", userData));
+            return;
+        }
+        _loading.Add(new Request(entityId, entityLogicType!, entityAssetName, entityGroupName!, userData, Runtime.Time.FrameCount, Runtime.Time.RealtimeSinceStartup));
+    }
+
+    public void HideEntity(int entityId, object? userData = null)
+    {
+        var loading = _loading.FindIndex(r => r.Id == entityId);
+        if (loading >= 0)
+        {
+            _loading.RemoveAt(loading);
+            return;
+        }
+        if (!_shown.TryGetValue(entityId, out var info))
+        {
+            Log.Warning("Can not find entity '{0}'.", entityId);
+            return;
+        }
+        Hide(info, userData);
+    }
+
+    public void HideEntity(Entity entity, object? userData = null)
+    {
+        ArgumentNullException.ThrowIfNull(entity);
+        HideEntity(entity.Id, userData);
+    }
+
+    public void HideEntity(EntityLogic logic, object? userData = null)
+    {
+        ArgumentNullException.ThrowIfNull(logic);
+        if (logic.Entity != null) HideEntity(logic.Entity.Id, userData);
+    }
+
+    public void HideAllLoadedEntities(object? userData = null)
+    {
+        foreach (var info in _showOrder.ToArray())
+            if (_shown.ContainsKey(info.Entity.Id)) Hide(info, userData);
+    }
+
+    public void HideAllLoadingEntities() => _loading.Clear();
+
+    public Entity? GetParentEntity(int childEntityId) =>
+        _shown.TryGetValue(childEntityId, out var i) ? i.Parent?.Entity : null;
+
+    public Entity[] GetChildEntities(int parentEntityId) =>
+        _shown.TryGetValue(parentEntityId, out var i) ? i.Children.Select(c => c.Entity).ToArray() : Array.Empty<Entity>();
+
+    /// <summary>
+    /// Puts a child entity under a parent entity's node (or the node at <paramref name="parentTransformPath"/>
+    /// below it), keeping its world position.
+    /// </summary>
+    public void AttachEntity(int childEntityId, int parentEntityId, string? parentTransformPath = null, object? userData = null)
+    {
+        if (!_shown.TryGetValue(childEntityId, out var child) || !_shown.TryGetValue(parentEntityId, out var parent))
+        {
+            Log.Warning("Can not attach entity '{0}' to '{1}': both must be shown.", childEntityId, parentEntityId);
+            return;
+        }
+        var target = parent.Entity.Node;
+        if (!string.IsNullOrEmpty(parentTransformPath))
+            target = target.FindChild(parentTransformPath) ?? target.FindDescendant(parentTransformPath) ?? target;
+        Attach(child, parent, target, userData);
+    }
+
+    public void AttachEntity(Entity child, Entity parent, string? parentTransformPath = null, object? userData = null) =>
+        AttachEntity(child.Id, parent.Id, parentTransformPath, userData);
+
+    public void AttachEntity(int childEntityId, int parentEntityId, Node parentTransform, object? userData = null)
+    {
+        if (!_shown.TryGetValue(childEntityId, out var child) || !_shown.TryGetValue(parentEntityId, out var parent))
+        {
+            Log.Warning("Can not attach entity '{0}' to '{1}': both must be shown.", childEntityId, parentEntityId);
+            return;
+        }
+        Attach(child, parent, parentTransform ?? parent.Entity.Node, userData);
+    }
+
+    public void DetachEntity(int childEntityId, object? userData = null)
+    {
+        if (_shown.TryGetValue(childEntityId, out var child)) Detach(child, userData);
+    }
+
+    public void DetachChildEntities(int parentEntityId, object? userData = null)
+    {
+        if (!_shown.TryGetValue(parentEntityId, out var parent)) return;
+        foreach (var c in parent.Children.ToArray()) Detach(c, userData);
+    }
+
+    /// <summary>Destroys the hidden instances kept for reuse.</summary>
+    public void ReleaseAllUnusedInstances()
+    {
+        foreach (var stack in _pool.Values)
+            while (stack.Count > 0) stack.Pop().Node.Destroy();
+        _pool.Clear();
+    }
+
+    internal void FrameUpdate(GameTime time)
+    {
+        var now = Runtime.Time.FrameCount;
+        if (_loading.Count > 0)
+        {
+            foreach (var r in _loading.Where(r => r.Frame < now).ToArray())
+            {
+                // An earlier show of this step may have hidden (cancelled) it.
+                if (!_loading.Remove(r)) continue;
+                Load(r);
+            }
+        }
+        foreach (var info in _showOrder.ToArray())
+        {
+            if (!_shown.ContainsKey(info.Entity.Id) || !ReferenceEquals(_shown[info.Entity.Id], info)) continue;
+            var logic = info.Entity.Logic;
+            Root.Invoke(() => logic.OnUpdate(time.DeltaTime, time.UnscaledDeltaTime), logic.GetType().Name + ".OnUpdate");
+        }
+    }
+
+    protected internal override void OnShutdown(ShutdownType type)
+    {
+        _isShutdown = true;
+        _loading.Clear();
+        foreach (var info in _showOrder.ToArray())
+            if (_shown.ContainsKey(info.Entity.Id)) Hide(info, null);
+        ReleaseAllUnusedInstances();
+    }
+
+    private void Load(Request r)
+    {
+        if (!_groups.TryGetValue(r.Group, out var group))
+        {
+            Fail(r, Log.Format("Entity group '{0}' is not exist.", r.Group));
+            return;
+        }
+        var isNew = false;
+        Pooled? pooled = null;
+        if (_pool.TryGetValue((r.AssetName, r.LogicType), out var stack) && stack.Count > 0) pooled = stack.Pop();
+        Node node;
+        EntityLogic logic;
+        Entity entity;
+        if (pooled != null)
+        {
+            node = pooled.Node;
+            logic = pooled.Logic;
+            entity = pooled.Entity;
+        }
+        else
+        {
+            var template = Root.GetComponent<ResourceComponent>()!.GetTemplate(r.AssetName);
+            if (template == null)
+            {
+                Fail(r, Log.Format("Can not load entity asset '{0}': the template does not exist.", r.AssetName));
+                return;
+            }
+            try
+            {
+                node = template.Instantiate();
+                logic = (EntityLogic?)node.Components.FirstOrDefault(c => r.LogicType.IsInstanceOfType(c))
+                        ?? node.AddComponent((EntityLogic)Activator.CreateInstance(r.LogicType)!);
+            }
+            catch (Exception e)
+            {
+                Fail(r, Log.Format("Can not create entity '{0}' from '{1}': {2}", r.Id, r.AssetName, e.Message));
+                return;
+            }
+            entity = node.GetComponent<Entity>() ?? node.AddComponent(new Entity());
+            entity.Logic = logic;
+            logic.Entity = entity;
+            isNew = true;
+            pooled = new Pooled(node, logic, entity, node.LocalPosition, node.LocalRotation, node.LocalScale);
+        }
+        entity.Id = r.Id;
+        entity.EntityAssetName = r.AssetName;
+        entity.EntityGroup = group;
+        node.SetParent(group.Node);
+        var info = new Info(entity, pooled);
+        _shown.Add(r.Id, info);
+        _showOrder.Add(info);
+        if (isNew) Root.Invoke(() => logic.OnInit(r.UserData), logic.GetType().Name + ".OnInit");
+        logic.Available = true;
+        logic.SetVisibleInternal(true);
+        Root.Invoke(() => logic.OnShow(r.UserData), logic.GetType().Name + ".OnShow");
+        // OnShow may have hidden it again; then the success event would name a hidden entity.
+        if (_shown.TryGetValue(r.Id, out var still) && ReferenceEquals(still, info))
+            FireEvent(ShowEntitySuccessEventArgs.Create(r.LogicType, entity, (float)(Runtime.Time.RealtimeSinceStartup - r.Started), r.UserData));
+    }
+
+    private void Fail(Request r, string error)
+    {
+        Log.Warning(error);
+        FireEvent(ShowEntityFailureEventArgs.Create(r.Id, r.LogicType, r.AssetName, r.Group, error, r.UserData));
+    }
+
+    private void Hide(Info info, object? userData)
+    {
+        var entity = info.Entity;
+        // Children go first, then the tie to the parent, so no hidden entity is left under a shown one or the reverse.
+        foreach (var c in info.Children.ToArray())
+            if (_shown.ContainsKey(c.Entity.Id)) Hide(c, userData);
+        if (info.Parent != null) Detach(info, userData);
+        _shown.Remove(entity.Id);
+        _showOrder.Remove(info);
+        var logic = entity.Logic;
+        Root.Invoke(() => logic.OnHide(_isShutdown, userData), logic.GetType().Name + ".OnHide");
+        logic.Available = false;
+        if (!entity.Node.IsDestroyed) logic.SetVisibleInternal(false);
+        FireEvent(HideEntityCompleteEventArgs.Create(entity.Id, entity.EntityAssetName, entity.EntityGroup, userData));
+        if (entity.Node.IsDestroyed || _isShutdown)
+        {
+            entity.Node.Destroy();
+            return;
+        }
+        Root.Invoke(logic.OnRecycle, logic.GetType().Name + ".OnRecycle");
+        var p = info.Pooled;
+        p.Node.SetParent(_poolNode);
+        // A reused instance starts from its template's placement, not from where its last show left it.
+        p.Node.LocalPosition = p.Position;
+        p.Node.LocalRotation = p.Rotation;
+        p.Node.LocalScale = p.Scale;
+        var key = (entity.EntityAssetName, logic.GetType());
+        if (!_pool.TryGetValue(key, out var stack)) _pool[key] = stack = new Stack<Pooled>();
+        stack.Push(p);
+    }
+
+    private void Attach(Info child, Info parent, Node target, object? userData)
+    {
+        if (ReferenceEquals(child, parent))
+        {
+            Log.Warning("Can not attach entity '{0}' to itself.", child.Entity.Id);
+            return;
+        }
+        for (var p = parent; p != null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, child))
+            {
+                Log.Warning("Can not attach entity '{0}' under its own child '{1}'.", child.Entity.Id, parent.Entity.Id);
+                return;
+            }
+        }
+        if (child.Parent != null) Detach(child, userData);
+        var world = child.Entity.Node.WorldPosition;
+        var rotation = child.Entity.Node.WorldRotation;
+        child.Entity.Node.SetParent(target);
+        child.Entity.Node.WorldPosition = world;
+        child.Entity.Node.WorldRotation = rotation;
+        child.Parent = parent;
+        parent.Children.Add(child);
+        var cl = child.Entity.Logic;
+        var pl = parent.Entity.Logic;
+        Root.Invoke(() => pl.OnAttached(cl, target, userData), pl.GetType().Name + ".OnAttached");
+        Root.Invoke(() => cl.OnAttachTo(pl, target, userData), cl.GetType().Name + ".OnAttachTo");
+    }
+
+    private void Detach(Info child, object? userData)
+    {
+        var parent = child.Parent;
+        if (parent == null) return;
+        child.Parent = null;
+        parent.Children.Remove(child);
+        var node = child.Entity.Node;
+        if (!node.IsDestroyed)
+        {
+            var world = node.WorldPosition;
+            var rotation = node.WorldRotation;
+            node.SetParent(child.Entity.EntityGroup.Node);
+            node.WorldPosition = world;
+            node.WorldRotation = rotation;
+        }
+        var cl = child.Entity.Logic;
+        var pl = parent.Entity.Logic;
+        Root.Invoke(() => pl.OnDetached(cl, userData), pl.GetType().Name + ".OnDetached");
+        Root.Invoke(() => cl.OnDetachFrom(pl, userData), cl.GetType().Name + ".OnDetachFrom");
+    }
+
+    private sealed record Request(int Id, Type LogicType, string AssetName, string Group, object? UserData, long Frame, double Started);
+
+    private sealed record Pooled(Node Node, EntityLogic Logic, Entity Entity, Vector2 Position, float Rotation, Vector2 Scale);
+
+    private sealed class Info(Entity entity, Pooled pooled)
+    {
+        public Entity Entity { get; } = entity;
+        public Pooled Pooled { get; } = pooled;
+        public Info? Parent { get; set; }
+        public List<Info> Children { get; } = new();
+    }
+}
