@@ -1,0 +1,209 @@
+using System.Numerics;
+using System.Text;
+using Pegfall.Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Pegfall.Desktop;
+
+/// <summary>
+/// The raylib window: opens it, then each frame fills the engine's input, ticks the runtime and draws
+/// the scene into the letterboxed design area. Ends on window close, the application's quit request,
+/// the frame limit or the script's quit, writing the requested screenshot from the last frame.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int WindowWidth = 540;
+    public const int WindowHeight = 960;
+    public const string Title = "Pegfall";
+
+    /// <summary>Colour of the bars beside or above the design area.</summary>
+    public static readonly RlColor BarColour = new(8, 8, 14, 255);
+
+    private static readonly (Key Key, KeyboardKey Raylib, KeyboardKey Alternate)[] KeyMap =
+    {
+        (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null),
+        (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
+        (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
+        (Key.Delete, KeyboardKey.Delete, KeyboardKey.Null),
+        (Key.Left, KeyboardKey.Left, KeyboardKey.Null),
+        (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
+        (Key.Home, KeyboardKey.Home, KeyboardKey.Null),
+        (Key.End, KeyboardKey.End, KeyboardKey.Null),
+        (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
+        (Key.Space, KeyboardKey.Space, KeyboardKey.Null),
+    };
+
+    private readonly DesktopOptions _options;
+    private readonly ScriptRunner? _script;
+    private readonly List<string> _shots = new();
+
+    public DesktopHost(DesktopOptions options, IReadOnlyList<ScriptCommand>? script = null)
+    {
+        _options = options;
+        _script = script == null ? null : new ScriptRunner(script);
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Runs the window until the run ends; returns the process exit code.</summary>
+    public int Run(Func<DesktopOptions, IGameApplication> createApplication)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!OpenWindow())
+        {
+            Console.Error.WriteLine("Pegfall: cannot open a window (is a display available?)");
+            return 1;
+        }
+        var exitCode = 0;
+        FontLibrary? fonts = null;
+        IAudioBackend? audio = null;
+        IGameApplication? app = null;
+        try
+        {
+            // Escape is the game's back key, not raylib's quit key.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(60);
+            Raylib.SetWindowMinSize(WindowWidth / 4, WindowHeight / 4);
+            // Mirrored nodes turn triangles around; none of them may be culled.
+            Rlgl.DisableBackfaceCulling();
+
+            fonts = FontLibrary.Load();
+            audio = RaylibAudioBackend.Create(AppContext.BaseDirectory, out var audioDescription);
+            var runtime = new EngineRuntime(new EngineServices
+            {
+                Audio = audio,
+                Fonts = new RaylibFontMetrics(fonts),
+                DataDirectory = _options.DataDirectory,
+            });
+            Console.WriteLine($"Pegfall: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, font {fonts.Regular.Source}, audio {audioDescription}, data {_options.DataDirectory}");
+
+            var canvas = new RaylibCanvas(fonts);
+            var renderer = new SceneRenderer();
+            app = createApplication(_options);
+            app.Start(runtime);
+            exitCode = Loop(runtime, app, canvas, renderer);
+        }
+        finally
+        {
+            app?.Shutdown();
+            (audio as IDisposable)?.Dispose();
+            fonts?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private int Loop(EngineRuntime runtime, IGameApplication app, RaylibCanvas canvas, SceneRenderer renderer)
+    {
+        var exitCode = 0;
+        while (true)
+        {
+            var closing = Raylib.WindowShouldClose();
+            var box = new Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _shots.Clear();
+            if (!closing)
+            {
+                // The frame's order: input, then the engine's frame, then drawing.
+                FillInput(runtime.Input, box);
+                _script?.Apply(runtime.Time.Time, runtime.Input, _shots);
+                runtime.Tick(Raylib.GetFrameTime());
+            }
+            Frames++;
+            var ending = closing || app.QuitRequested || _script?.QuitRequested == true
+                || (_options.Frames is { } limit && Frames >= limit);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(BarColour);
+            if (box.IsDrawable)
+            {
+                canvas.BeginFrame(box);
+                renderer.Render(runtime.Root, canvas);
+                canvas.EndFrame();
+            }
+            foreach (var shot in _shots)
+                if (!Save(shot)) exitCode = 1;
+            if (ending && _options.ScreenshotPath != null && !Save(_options.ScreenshotPath))
+                exitCode = 1;
+            Raylib.EndDrawing();
+
+            if (ending) return exitCode;
+        }
+    }
+
+    private static bool Save(string path)
+    {
+        try
+        {
+            var (w, h, colours) = Screenshot.Capture(path);
+            Console.WriteLine($"screenshot {path}: {w}x{h} colours={colours}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Pegfall: screenshot {path} failed: {e.Message}");
+            return false;
+        }
+    }
+
+    private void FillInput(InputState input, Letterbox box)
+    {
+        input.BeginFrame();
+
+        if (_script is not { OwnsPointer: true })
+        {
+            Vector2 position;
+            bool held;
+            if (Raylib.GetTouchPointCount() > 0)
+            {
+                position = Raylib.GetTouchPosition(0);
+                held = true;
+            }
+            else
+            {
+                position = Raylib.GetMousePosition();
+                held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            }
+            // Pointer positions come in screen coordinates, the viewport in render pixels; they differ on high-DPI screens.
+            var sw = Raylib.GetScreenWidth();
+            var sh = Raylib.GetScreenHeight();
+            if (sw > 0 && sh > 0)
+                position *= new Vector2((float)box.WindowWidth / sw, (float)box.WindowHeight / sh);
+            var world = box.ToWorld(position);
+            // A click shorter than a frame still shows as a press and a release.
+            if (!held && Raylib.IsMouseButtonPressed(MouseButton.Left))
+                input.SetPointer(world, true);
+            input.SetPointer(world, held);
+        }
+
+        foreach (var (key, main, alternate) in KeyMap)
+        {
+            var down = Raylib.IsKeyDown(main) || (alternate != KeyboardKey.Null && Raylib.IsKeyDown(alternate));
+            var pressed = Raylib.IsKeyPressed(main) || (alternate != KeyboardKey.Null && Raylib.IsKeyPressed(alternate));
+            if (pressed && !down) input.TapKey(key);
+            else input.SetKey(key, down);
+        }
+
+        Span<char> chars = stackalloc char[2];
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (!Rune.IsValid(cp)) continue;
+            var n = new Rune(cp).EncodeToUtf16(chars);
+            for (var i = 0; i < n; i++) input.AddChar(chars[i]);
+        }
+
+        input.Wheel = Raylib.GetMouseWheelMove();
+    }
+
+    /// <summary>Opens the window with 4x multisampling, or without it when the display offers none.</summary>
+    private static bool OpenWindow()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        if (Raylib.IsWindowReady()) return true;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        return Raylib.IsWindowReady();
+    }
+}

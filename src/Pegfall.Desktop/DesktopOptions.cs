@@ -1,0 +1,108 @@
+using System.Globalization;
+
+namespace Pegfall.Desktop;
+
+/// <summary>A command line that cannot be used; the host prints the message and the usage, then exits with 2.</summary>
+public sealed class DesktopOptionsException(string message) : Exception(message);
+
+/// <summary>The desktop host's command line.</summary>
+public sealed record DesktopOptions
+{
+    public const string Usage = """
+        Usage: Pegfall [options]
+          --data-dir DIR      where settings, prefs and logs are kept (default: the user data folder + Pegfall/)
+          --frames N          quit after N frames
+          --screenshot FILE   write the window's picture to FILE (PNG) when the run ends
+          --script FILE       timed input, one command a line:
+                                <seconds> down X Y | move X Y | up | key NAME | screenshot FILE | quit
+                              (seconds of game time; X Y in design pixels from the top-left of 720 x 1280)
+          --gallery NAME      open one form by name
+          --help              show this text
+        """;
+
+    /// <summary>Folder for prefs, settings, logs and downloads.</summary>
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Written from the frame buffer when the run ends.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public string? ScriptPath { get; init; }
+
+    /// <summary>A form to open on its own, by name.</summary>
+    public string? Gallery { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public static string DefaultDataDirectory()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        // Without a home directory there is no user data folder; the temp folder still lets the game run.
+        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
+        return Path.Combine(root, "Pegfall");
+    }
+
+    /// <summary>Reads "--name value" or "--name=value" options; throws <see cref="DesktopOptionsException"/> on anything else.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name;
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            else name = arg;
+
+            string Value()
+            {
+                if (inline != null)
+                {
+                    if (inline.Length == 0) throw new DesktopOptionsException($"{name} needs a value");
+                    return inline;
+                }
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new DesktopOptionsException($"{name} needs a value");
+                return args[++i];
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    if (inline != null) throw new DesktopOptionsException("--help takes no value");
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--data-dir":
+                    options = options with { DataDirectory = Path.GetFullPath(Value()) };
+                    break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new DesktopOptionsException($"--frames needs a whole number above 0, not \"{v}\"");
+                    options = options with { Frames = n };
+                    break;
+                }
+                case "--screenshot":
+                    options = options with { ScreenshotPath = Path.GetFullPath(Value()) };
+                    break;
+                case "--script":
+                    options = options with { ScriptPath = Path.GetFullPath(Value()) };
+                    break;
+                case "--gallery":
+                    options = options with { Gallery = Value() };
+                    break;
+                default:
+                    throw new DesktopOptionsException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\"");
+            }
+        }
+        return options;
+    }
+}
