@@ -1,0 +1,35 @@
+namespace Pegfall.Game;
+
+/// <summary>Ids of the game's UI forms; each equals the id of its row in the UI table.</summary>
+public enum UIViews
+{
+    GameUIForm = 1,
+    SlotsAgainDialog = 2,
+    NoTokenDialog = 3,
+    WebViewUIForm = 4,
+    PrizeRecordDialog = 5,
+    SettingDialog = 6,
+    StarRateDialog = 7,
+    InputEmailDialog = 8,
+    TipsDialog = 9,
+    CommonDialog = 10,
+    ThemeUIForm = 11,
+    ToastTips = 12,
+    CollectionsUIForm = 13,
+    RulesDialog = 14,
+    SkillDialog = 15,
+    MultiDialog = 16,
+    GiftShopUIForm = 17,
+    ClaimPrizeDialog = 18,
+    GiftBoxDialog = 19,
+    LuckyCardDialog = 20,
+    ShopUIForm = 21,
+    WebViewActivity = 22,
+    HtmlSignPanel = 23,
+    HtmlWherePanel = 24,
+    HtmlRedeemPanel = 25,
+    HtmlRulesPanel = 26,
+    KeyGiftDialog = 27,
+    RedPacketPanel = 28,
+    PacketLoginDialog = 29,
+}
