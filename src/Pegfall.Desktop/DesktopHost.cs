@@ -13,8 +13,6 @@ namespace Pegfall.Desktop;
 /// </summary>
 public sealed class DesktopHost
 {
-    public const int WindowWidth = 540;
-    public const int WindowHeight = 960;
     public const string Title = "Pegfall";
 
     /// <summary>Colour of the bars beside or above the design area.</summary>
@@ -51,9 +49,9 @@ public sealed class DesktopHost
     public int Run(Func<DesktopOptions, IGameApplication> createApplication)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow())
+        if (!OpenWindow(_options.WindowWidth, _options.WindowHeight, out var problem))
         {
-            Console.Error.WriteLine("Pegfall: cannot open a window (is a display available?)");
+            Console.Error.WriteLine($"Pegfall: cannot open a window: {problem}");
             return 1;
         }
         var exitCode = 0;
@@ -65,7 +63,7 @@ public sealed class DesktopHost
             // Escape is the game's back key, not raylib's quit key.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
-            Raylib.SetWindowMinSize(WindowWidth / 4, WindowHeight / 4);
+            Raylib.SetWindowMinSize(135, 240);
             // Mirrored nodes turn triangles around; none of them may be culled.
             Rlgl.DisableBackfaceCulling();
 
@@ -196,14 +194,52 @@ public sealed class DesktopHost
         input.Wheel = Raylib.GetMouseWheelMove();
     }
 
-    /// <summary>Opens the window with 4x multisampling, or without it when the display offers none.</summary>
-    private static bool OpenWindow()
+    /// <summary>Opens the window, asking for 4x multisampling (a preference: drivers without it give a plain window).</summary>
+    private static bool OpenWindow(int width, int height, out string problem)
     {
+        // raylib crashes inside InitWindow when there is no display to open, so look first.
+        if (!DisplayProbe.IsAvailable(out problem)) return false;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
-        if (Raylib.IsWindowReady()) return true;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        Raylib.InitWindow(width, height, Title);
+        problem = "the graphics driver refused it";
         return Raylib.IsWindowReady();
     }
+}
+
+/// <summary>Whether an X display can be opened, asked of Xlib before raylib tries.</summary>
+internal static partial class DisplayProbe
+{
+    public static bool IsAvailable(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+        {
+            reason = "DISPLAY is not set (run under a desktop session or xvfb-run)";
+            return false;
+        }
+        try
+        {
+            var display = XOpenDisplay(null);
+            if (display == IntPtr.Zero)
+            {
+                reason = $"cannot open display {name}";
+                return false;
+            }
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without Xlib here, leave the question to raylib.
+            return true;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 }

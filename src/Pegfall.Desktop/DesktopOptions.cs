@@ -17,6 +17,7 @@ public sealed record DesktopOptions
                                 <seconds> down X Y | move X Y | up | key NAME | screenshot FILE | quit
                               (seconds of game time; X Y in design pixels from the top-left of 720 x 1280)
           --gallery NAME      open one form by name
+          --window WxH        initial window size in pixels (default 540x960)
           --help              show this text
         """;
 
@@ -33,6 +34,11 @@ public sealed record DesktopOptions
 
     /// <summary>A form to open on its own, by name.</summary>
     public string? Gallery { get; init; }
+
+    /// <summary>Initial window size in pixels; the window stays resizable.</summary>
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
 
     public bool ShowHelp { get; init; }
 
@@ -99,6 +105,18 @@ public sealed record DesktopOptions
                 case "--gallery":
                     options = options with { Gallery = Value() };
                     break;
+                case "--window":
+                {
+                    var v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w is < 64 or > 16384 || h is < 64 or > 16384)
+                        throw new DesktopOptionsException($"--window needs WIDTHxHEIGHT in pixels (64 to 16384), not \"{v}\"");
+                    options = options with { WindowWidth = w, WindowHeight = h };
+                    break;
+                }
                 default:
                     throw new DesktopOptionsException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\"");
             }

@@ -79,6 +79,8 @@ public sealed unsafe class RaylibFont : IDisposable
         // Mipmaps with trilinear filtering keep small text clean when the large atlas is scaled down.
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // A slight negative bias picks the sharper mip level; plain trilinear blurs text under 20 px.
+        Rlgl.TextureParameters(font.Texture.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, -50);
         return new RaylibFont(font, owned: true, spacingPerSize: 0f, path);
     }
 
