@@ -223,6 +223,7 @@ public sealed unsafe class RaylibCanvas : ICanvas
         }
     }
 
+    /// <summary>Clips to the pixel box around the mapped rectangle (a scissor is axis-aligned, so a rotated clip covers its bounds).</summary>
     public void PushClip(in Matrix3x2 world, RectF rect)
     {
         var bounds = PixelBounds(world * _worldToPixel, rect);
