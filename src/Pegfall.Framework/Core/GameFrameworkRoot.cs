@@ -234,7 +234,6 @@ public sealed class GameFrameworkRoot : IDisposable
     private void Build()
     {
         Generation++;
-        Log.TimeSource = () => Runtime.Clock.Now;
         if (Options.LogToFile && _logFile == null)
         {
             try

@@ -41,7 +41,7 @@ public static class Log
     /// <summary>Writes to standard output as well; hosts that own the console may switch it off.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
-    /// <summary>Where time stamps come from; the framework points it at the engine clock.</summary>
+    /// <summary>Where time stamps come from: the wall clock, so that a log read later matches real time.</summary>
     public static Func<DateTime> TimeSource { get; set; } = () => DateTime.Now;
 
     /// <summary>The last lines written, oldest first (for the on-screen debugger).</summary>

@@ -3,7 +3,8 @@ namespace Pegfall.Framework.Resources;
 /// <summary>
 /// Asset names are '/'-separated paths that start with "Assets/". They come from data tables, configuration
 /// and the update server's version list, so they are checked before they touch the file system: no "..",
-/// no ".", no empty part, no backslash, drive or rooted path, and the final path must stay inside its folder.
+/// no ".", no empty part, no part with blanks around it or a trailing dot, no backslash, drive or rooted
+/// path, and the final path must stay inside its folder.
 /// </summary>
 public static class AssetPath
 {
@@ -18,8 +19,9 @@ public static class AssetPath
         if (assetName[0] == '/' || Path.IsPathRooted(assetName)) return false;
         var parts = assetName.Split('/');
         if (parts.Length < 2 || parts[0] != AssetsFolder) return false;
+        // Windows drops trailing dots and spaces from a path part, so " .." could still climb; refuse such parts everywhere.
         foreach (var p in parts)
-            if (p.Length == 0 || p == "." || p == ".." || p.Trim().Length == 0) return false;
+            if (p.Length == 0 || p.Trim() != p || p.EndsWith('.')) return false;
         return true;
     }
 
