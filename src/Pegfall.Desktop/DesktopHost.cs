@@ -35,6 +35,7 @@ public sealed class DesktopHost
     private readonly DesktopOptions _options;
     private readonly ScriptRunner? _script;
     private readonly List<string> _shots = new();
+    private readonly HashSet<int> _queuedKeys = new();
 
     public DesktopHost(DesktopOptions options, IReadOnlyList<ScriptCommand>? script = null)
     {
@@ -175,10 +176,13 @@ public sealed class DesktopHost
             input.SetPointer(world, held);
         }
 
+        // raylib's pressed flag misses a key let go within the same frame; its queue of presses does not.
+        _queuedKeys.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queuedKeys.Add(k);
         foreach (var (key, main, alternate) in KeyMap)
         {
             var down = Raylib.IsKeyDown(main) || (alternate != KeyboardKey.Null && Raylib.IsKeyDown(alternate));
-            var pressed = Raylib.IsKeyPressed(main) || (alternate != KeyboardKey.Null && Raylib.IsKeyPressed(alternate));
+            var pressed = _queuedKeys.Contains((int)main) || (alternate != KeyboardKey.Null && _queuedKeys.Contains((int)alternate));
             if (pressed && !down) input.TapKey(key);
             else input.SetKey(key, down);
         }
