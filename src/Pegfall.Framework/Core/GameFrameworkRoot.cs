@@ -51,6 +51,7 @@ public sealed class GameFrameworkRoot : IDisposable
     private bool _inFrame;
     private bool _disposed;
     private FileLogSink? _logFile;
+    private int _rootIndex = -1;
 
     public GameFrameworkRoot(EngineRuntime runtime, FrameworkOptions? options = null, Action<GameFrameworkRoot>? setup = null)
     {
@@ -247,7 +248,9 @@ public sealed class GameFrameworkRoot : IDisposable
             }
         }
 
-        Node = Runtime.Root.AddChild(new Node(RootNodeName));
+        // A restart puts the new framework node where the old one was, so the draw order with the game's own nodes holds.
+        Node = new Node(RootNodeName);
+        Node.SetParent(Runtime.Root, _rootIndex);
         Node.AddComponent(new FrameworkRootMarker(this));
         Prefs = new EnginePrefs(Path.Combine(Runtime.Services.DataDirectory, "prefs.json"));
         EnginePrefs.Current = Prefs;
@@ -296,6 +299,7 @@ public sealed class GameFrameworkRoot : IDisposable
         Invoke(() => Prefs.Save(), "EnginePrefs.Save");
         _components.Clear();
         _lookup.Clear();
+        _rootIndex = Node?.SiblingIndex ?? -1;
         Node?.Destroy();
         Node = null;
         IsRunning = false;
