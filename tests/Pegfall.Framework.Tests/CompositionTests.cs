@@ -14,13 +14,13 @@ public class CompositionTests
         public ShutdownType? ShutdownWith { get; private set; }
         public double LastRealtime { get; private set; }
 
-        protected internal override void OnRegistered() => Registered++;
-        protected internal override void Update(GameTime time)
+        protected override void OnRegistered() => Registered++;
+        protected override void Update(GameTime time)
         {
             Frames++;
             LastRealtime = time.RealtimeSinceStartup;
         }
-        protected internal override void OnShutdown(ShutdownType type) => ShutdownWith = type;
+        protected override void OnShutdown(ShutdownType type) => ShutdownWith = type;
     }
 
     private sealed class AdService : FrameworkComponent { }
@@ -86,9 +86,9 @@ public class CompositionTests
     private sealed class Entrance(List<string> journal, int generation) : ProcedureBase
     {
         public bool RestartNow { get; set; }
-        protected internal override void OnEnter() => journal.Add("enter:" + generation);
-        protected internal override void OnLeave(bool isShutdown) => journal.Add($"leave:{generation}:{isShutdown}");
-        protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+        protected override void OnEnter() => journal.Add("enter:" + generation);
+        protected override void OnLeave(bool isShutdown) => journal.Add($"leave:{generation}:{isShutdown}");
+        protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
         {
             journal.Add("update:" + generation);
             if (RestartNow)
@@ -146,7 +146,7 @@ public class CompositionTests
 
     private sealed class Recorder(List<bool> seen) : UIFormLogic
     {
-        protected internal override void OnClose(bool isShutdown, object? userData) => seen.Add(isShutdown);
+        protected override void OnClose(bool isShutdown, object? userData) => seen.Add(isShutdown);
     }
 
     [Fact]

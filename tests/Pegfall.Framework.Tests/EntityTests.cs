@@ -17,18 +17,18 @@ public class EntityTests
         public int Updates { get; private set; }
         public bool HideSelfOnUpdate { get; set; }
 
-        protected internal override void OnInit(object? userData) { Inits++; Trace.Add("init"); }
-        protected internal override void OnShow(object? userData)
+        protected override void OnInit(object? userData) { Inits++; Trace.Add("init"); }
+        protected override void OnShow(object? userData)
         {
             Trace.Add("show:" + userData);
             if (userData is Vector2 p) CachedTransform.WorldPosition = p;
         }
-        protected internal override void OnHide(bool isShutdown, object? userData) => Trace.Add($"hide({isShutdown})");
-        protected internal override void OnAttached(EntityLogic childEntity, Node parentTransform, object? userData) => Trace.Add("attached:" + childEntity.Id);
-        protected internal override void OnDetached(EntityLogic childEntity, object? userData) => Trace.Add("detached:" + childEntity.Id);
-        protected internal override void OnAttachTo(EntityLogic parentEntity, Node parentTransform, object? userData) => Trace.Add("attachTo:" + parentEntity.Id);
-        protected internal override void OnDetachFrom(EntityLogic parentEntity, object? userData) => Trace.Add("detachFrom:" + parentEntity.Id);
-        protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+        protected override void OnHide(bool isShutdown, object? userData) => Trace.Add($"hide({isShutdown})");
+        protected override void OnAttached(EntityLogic childEntity, Node parentTransform, object? userData) => Trace.Add("attached:" + childEntity.Id);
+        protected override void OnDetached(EntityLogic childEntity, object? userData) => Trace.Add("detached:" + childEntity.Id);
+        protected override void OnAttachTo(EntityLogic parentEntity, Node parentTransform, object? userData) => Trace.Add("attachTo:" + parentEntity.Id);
+        protected override void OnDetachFrom(EntityLogic parentEntity, object? userData) => Trace.Add("detachFrom:" + parentEntity.Id);
+        protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
         {
             Updates++;
             if (HideSelfOnUpdate) Entity.EntityGroup.Node.GetComponentInParent<EntityComponent>()?.HideEntity(this);

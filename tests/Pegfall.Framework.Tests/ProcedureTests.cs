@@ -13,16 +13,16 @@ public class ProcedureTests
     {
         protected Journal J => journal;
         protected string Me => GetType().Name;
-        protected internal override void OnInit() => J.Lines.Add(Me + ".Init");
-        protected internal override void OnEnter() => J.Lines.Add(Me + ".Enter");
-        protected internal override void OnLeave(bool isShutdown) => J.Lines.Add($"{Me}.Leave({isShutdown})");
-        protected internal override void OnDestroy() => J.Lines.Add(Me + ".Destroy");
+        protected override void OnInit() => J.Lines.Add(Me + ".Init");
+        protected override void OnEnter() => J.Lines.Add(Me + ".Enter");
+        protected override void OnLeave(bool isShutdown) => J.Lines.Add($"{Me}.Leave({isShutdown})");
+        protected override void OnDestroy() => J.Lines.Add(Me + ".Destroy");
     }
 
     // Changes on enter, as a launch step does when nothing needs checking.
     private sealed class Launch(Journal j) : Step(j)
     {
-        protected internal override void OnEnter()
+        protected override void OnEnter()
         {
             base.OnEnter();
             SetData("NextScene", "Game");
@@ -37,7 +37,7 @@ public class ProcedureTests
         public bool Done { get; set; }
         public int Updates { get; private set; }
 
-        protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+        protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
         {
             Updates++;
             if (Done) ChangeState<ChangeScene>();
@@ -48,7 +48,7 @@ public class ProcedureTests
     {
         public string? NextScene { get; private set; }
 
-        protected internal override void OnEnter()
+        protected override void OnEnter()
         {
             base.OnEnter();
             NextScene = GetData<string>("NextScene");
@@ -158,7 +158,7 @@ public class ProcedureTests
         public int Updates;
         public bool Go;
 
-        protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+        protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
         {
             Updates++;
             if (Go) ChangeState<Open>();

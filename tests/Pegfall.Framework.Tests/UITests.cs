@@ -19,15 +19,15 @@ public class UITests
         public object? LastOpenData { get; private set; }
         public bool? LastCloseShutdown { get; private set; }
 
-        protected internal override void OnInit(object? userData) { Inits++; Trace.Add("init"); }
-        protected internal override void OnOpen(object? userData) { LastOpenData = userData; Trace.Add("open"); }
-        protected internal override void OnClose(bool isShutdown, object? userData) { LastCloseShutdown = isShutdown; Trace.Add($"close({isShutdown})"); }
-        protected internal override void OnPause() => Trace.Add("pause");
-        protected internal override void OnResume() => Trace.Add("resume");
-        protected internal override void OnCover() => Trace.Add("cover");
-        protected internal override void OnReveal() => Trace.Add("reveal");
-        protected internal override void OnRefocus(object? userData) => Trace.Add("refocus");
-        protected internal override void OnUpdate(float elapseSeconds, float realElapseSeconds) => Updates++;
+        protected override void OnInit(object? userData) { Inits++; Trace.Add("init"); }
+        protected override void OnOpen(object? userData) { LastOpenData = userData; Trace.Add("open"); }
+        protected override void OnClose(bool isShutdown, object? userData) { LastCloseShutdown = isShutdown; Trace.Add($"close({isShutdown})"); }
+        protected override void OnPause() => Trace.Add("pause");
+        protected override void OnResume() => Trace.Add("resume");
+        protected override void OnCover() => Trace.Add("cover");
+        protected override void OnReveal() => Trace.Add("reveal");
+        protected override void OnRefocus(object? userData) => Trace.Add("refocus");
+        protected override void OnUpdate(float elapseSeconds, float realElapseSeconds) => Updates++;
     }
 
     private static void Templates(GameFrameworkRoot root)
@@ -142,6 +142,32 @@ public class UITests
         var before = b.Updates;
         h.Tick();
         Assert.Equal(before + 1, b.Updates);
+    }
+
+    [Fact]
+    public void A_form_closed_while_covered_and_paused_is_balanced_before_it_closes_and_reopens_clean()
+    {
+        using var h = new Harness(Templates);
+        var ui = h.Root.UI;
+        var board = ui.OpenUIForm(Board, "UIForm");
+        h.Tick();
+        ui.OpenUIForm(Shop, "UIForm", pauseCoveredUIForm: true);
+        h.Tick();
+        var b = Logic(ui, board);
+        b.Trace.Clear();
+
+        ui.CloseUIForm(board);
+        Assert.Equal(new[] { "reveal", "resume", "close(False)" }, b.Trace);
+
+        // Reopened on top of the shop: neither covered nor paused, and it is updated.
+        var again = ui.OpenUIForm(Board, "UIForm");
+        h.Tick();
+        Assert.Same(b, Logic(ui, again));
+        Assert.False(ui.GetUIGroup("UIForm")!.IsPaused(b.UIForm));
+        Assert.False(ui.GetUIGroup("UIForm")!.IsCovered(b.UIForm));
+        var updates = b.Updates;
+        h.Tick();
+        Assert.Equal(updates + 1, b.Updates);
     }
 
     [Fact]
