@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Pegfall.Engine;
+using Pegfall.Engine.Ui;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -70,10 +71,13 @@ public sealed class DesktopHost
 
             fonts = FontLibrary.Load();
             audio = RaylibAudioBackend.Create(AppContext.BaseDirectory, out var audioDescription);
+            var metrics = new RaylibFontMetrics(fonts);
+            // Widgets measure through the process-wide default, so layout matches what this window draws.
+            UiContext.Fonts = metrics;
             var runtime = new EngineRuntime(new EngineServices
             {
                 Audio = audio,
-                Fonts = new RaylibFontMetrics(fonts),
+                Fonts = metrics,
                 DataDirectory = _options.DataDirectory,
             });
             Console.WriteLine($"Pegfall: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, font {fonts.Regular.Source}, audio {audioDescription}, data {_options.DataDirectory}");
