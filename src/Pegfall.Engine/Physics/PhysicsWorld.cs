@@ -1,0 +1,587 @@
+using System.Numerics;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AAABB = nkast.Aether.Physics2D.Collision.AABB;
+
+namespace Pegfall.Engine;
+
+/// <summary>
+/// The 2D physics world, stepped by hand (<see cref="Step"/>). Before a step, nodes moved by code are pushed
+/// to their bodies; after it, dynamic bodies move their nodes. Contacts that begin or end during the step are
+/// collected and delivered right after it, outside the locked world, so handlers may disable, move or destroy bodies.
+/// Units are world units (a token is about 0.15 in radius on a 7.2 × 12.8 board), y up, gravity −9.81 by default.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private static PhysicsWorld? s_default;
+
+    private readonly AWorld _world;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly Dictionary<long, PairState> _pairs = new();
+    private readonly List<(long Key, Collider A, Collider B)> _pendingEnds = new();
+    private readonly int[] _layerMasks = new int[32];
+    private readonly nkast.Aether.Physics2D.Collision.Shapes.CircleShape _queryCircle = new(1f, 0f);
+    private nkast.Aether.Physics2D.Dynamics.SolverIterations _iterations;
+    private bool _stepping;
+    private bool _delivering;
+
+    private Collider? _queryFirst;
+    private int _queryStamp;
+
+    public PhysicsWorld(Vector2? gravity = null)
+    {
+        _world = new AWorld(PhysicsBody.ToNative(gravity ?? new Vector2(0f, -9.81f)));
+        _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.EndContact = OnEndContact;
+        _world.ContactManager.ContactFilter = ShouldCollide;
+        Array.Fill(_layerMasks, -1);
+        _iterations = new nkast.Aether.Physics2D.Dynamics.SolverIterations
+        {
+            VelocityIterations = 8,
+            PositionIterations = 3,
+            TOIVelocityIterations = 8,
+            TOIPositionIterations = 20,
+            AutoClearForces = true,
+        };
+        s_default ??= this;
+    }
+
+    /// <summary>
+    /// The world bodies join when none was given to them: the first world created, or the one set here.
+    /// A process running several worlds at once (parallel tests) passes the world to each body instead.
+    /// </summary>
+    public static PhysicsWorld? Default
+    {
+        get => Volatile.Read(ref s_default);
+        set => Volatile.Write(ref s_default, value);
+    }
+
+    public Vector2 Gravity
+    {
+        get => PhysicsBody.FromNative(_world.Gravity);
+        set => _world.Gravity = PhysicsBody.ToNative(value);
+    }
+
+    /// <summary>Longest sub-step: a long frame is split into equal sub-steps no longer than this.</summary>
+    public float MaxSubStep { get; set; } = 1f / 60f;
+
+    /// <summary>Cap on sub-steps per <see cref="Step"/>, so a stall cannot cost unbounded work.</summary>
+    public int MaxSubSteps { get; set; } = 8;
+
+    public int VelocityIterations
+    {
+        get => _iterations.VelocityIterations;
+        set => _iterations.VelocityIterations = Math.Max(1, value);
+    }
+
+    public int PositionIterations
+    {
+        get => _iterations.PositionIterations;
+        set => _iterations.PositionIterations = Math.Max(1, value);
+    }
+
+    public IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    /// <summary>True during <see cref="Step"/>, contact delivery included.</summary>
+    public bool IsStepping => _stepping || _delivering;
+
+    // ---- stepping ------------------------------------------------------------------------------------------
+
+    /// <summary>Advances the world by <paramref name="deltaTime"/> seconds, then delivers the contacts of the step.</summary>
+    public void Step(float deltaTime)
+    {
+        if (IsStepping) throw new InvalidOperationException("The physics world cannot be stepped from inside its own step or contact handlers.");
+        if (deltaTime > 0f && float.IsFinite(deltaTime))
+        {
+            _stepping = true;
+            try
+            {
+                for (var i = 0; i < _bodies.Count; i++) Sync(_bodies[i], deltaTime, stepping: true);
+                var n = (int)MathF.Ceiling(deltaTime / Math.Max(1e-4f, MaxSubStep));
+                n = Math.Clamp(n, 1, Math.Max(1, MaxSubSteps));
+                var sub = deltaTime / n;
+                for (var s = 0; s < n; s++)
+                {
+                    ApplyGravityScale();
+                    _world.Step(sub, ref _iterations);
+                }
+                for (var i = 0; i < _bodies.Count; i++) WriteBack(_bodies[i]);
+            }
+            finally
+            {
+                _stepping = false;
+                FlushPendingEnds();
+            }
+        }
+        Deliver();
+    }
+
+    /// <summary>Pushes nodes moved by code to their bodies now (queries do this themselves). Kinematic moves wait for the step.</summary>
+    public void SyncTransforms()
+    {
+        if (_stepping) return;
+        for (var i = 0; i < _bodies.Count; i++) Sync(_bodies[i], 0f, stepping: false);
+    }
+
+    private void Sync(PhysicsBody body, float dt, bool stepping)
+    {
+        var native = body.Native;
+        var node = body.Node;
+        if (native == null || node == null) return;
+
+        if (!body.WantsSimulation)
+        {
+            if (native.Enabled)
+            {
+                // A hidden pooled body comes back at rest.
+                native.LinearVelocity = AVector2.Zero;
+                native.AngularVelocity = 0f;
+                native.Enabled = false;
+                body.ClearStoredVelocity();
+            }
+            body.HasSynced = false;
+            return;
+        }
+
+        var scale = WorldScale(node);
+        // Rotation leaves rounding noise in the matrix, which must not count as a new scale.
+        if (MathF.Abs(scale.X - body.SyncedScale.X) > 1e-4f * scale.X || MathF.Abs(scale.Y - body.SyncedScale.Y) > 1e-4f * scale.Y)
+            body.ShapesDirty = true;
+        if (!body.ShapesDirty)
+        {
+            var colliders = body.Colliders;
+            for (var i = 0; i < colliders.Count; i++)
+                if (colliders[i].BuiltActive != colliders[i].WantsFixture(node)) { body.ShapesDirty = true; break; }
+        }
+
+        var pos = node.WorldPosition;
+        var rot = node.WorldRotation;
+        if (!native.Enabled || !body.HasSynced)
+        {
+            native.SetTransform(PhysicsBody.ToNative(pos), rot * (MathF.PI / 180f));
+            if (body.ShapesDirty) Rebuild(body, pos, rot, scale);
+            if (!native.Enabled)
+            {
+                native.Enabled = true;
+                native.LinearVelocity = PhysicsBody.ToNative(body.StoredLinearVelocity);
+                native.AngularVelocity = body.StoredAngularVelocity * (MathF.PI / 180f);
+            }
+            body.SyncedPosition = pos;
+            body.SyncedRotation = rot;
+            body.HasSynced = true;
+            return;
+        }
+
+        if (body.ShapesDirty) Rebuild(body, pos, rot, scale);
+        if (pos == body.SyncedPosition && rot == body.SyncedRotation) return;
+
+        if (body.BodyType == BodyType.Kinematic)
+        {
+            // Moved by code: travel there during the step with a velocity, so contacts push what is in the way.
+            if (!stepping) return;
+            var from = PhysicsBody.FromNative(native.Position);
+            native.LinearVelocity = PhysicsBody.ToNative((pos - from) / dt);
+            native.AngularVelocity = (rot * (MathF.PI / 180f) - native.Rotation) / dt;
+            native.Awake = true;
+            body.Driven = true;
+            body.DriveTarget = pos;
+            body.DriveTargetRotation = rot;
+            return;
+        }
+
+        native.SetTransform(PhysicsBody.ToNative(pos), rot * (MathF.PI / 180f));
+        native.Awake = true;
+        body.SyncedPosition = pos;
+        body.SyncedRotation = rot;
+    }
+
+    private void ApplyGravityScale()
+    {
+        var g = _world.Gravity;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var native = b.Native;
+            if (native == null || !native.Enabled || b.BodyType != BodyType.Dynamic) continue;
+            var scale = b.GravityScale;
+            if (scale == 1f || scale == 0f || !native.Awake) continue;
+            native.ApplyForce(new AVector2(g.X * scale * native.Mass, g.Y * scale * native.Mass));
+        }
+    }
+
+    private static void WriteBack(PhysicsBody body)
+    {
+        var native = body.Native;
+        var node = body.Node;
+        if (native == null || node == null || !native.Enabled) return;
+        if (body.Driven)
+        {
+            body.Driven = false;
+            native.LinearVelocity = PhysicsBody.ToNative(body.StoredLinearVelocity);
+            native.AngularVelocity = body.StoredAngularVelocity * (MathF.PI / 180f);
+            native.SetTransform(PhysicsBody.ToNative(body.DriveTarget), body.DriveTargetRotation * (MathF.PI / 180f));
+            body.SyncedPosition = node.WorldPosition;
+            body.SyncedRotation = node.WorldRotation;
+            return;
+        }
+        if (body.BodyType == BodyType.Static) return;
+        var position = PhysicsBody.FromNative(native.Position);
+        var rot = native.Rotation * (180f / MathF.PI);
+        // A body that fell asleep during the step still moved in it.
+        if (!native.Awake && position == body.WrittenPosition && rot == body.WrittenRotation) return;
+        body.WrittenPosition = position;
+        body.WrittenRotation = rot;
+        node.WorldPosition = position;
+        if (rot != body.SyncedRotation) node.WorldRotation = rot;
+        // What the node reads back, so that rounding through its parents does not count as a move by code.
+        body.SyncedPosition = node.WorldPosition;
+        body.SyncedRotation = node.WorldRotation;
+    }
+
+    private void Rebuild(PhysicsBody body, Vector2 pos, float rot, Vector2 scale)
+    {
+        var native = body.Native!;
+        var node = body.Node;
+        var colliders = body.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Fixture != null) native.Remove(c.Fixture);
+            c.Fixture = null;
+            c.BuiltActive = false;
+        }
+        Matrix3x2.Invert(Matrix3x2.CreateRotation(rot * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(pos), out var toBodyFrame);
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.WantsFixture(node)) continue;
+            c.BuiltActive = true;
+            var shape = c.CreateShape(c.Node.WorldMatrix * toBodyFrame);
+            if (shape == null) continue;
+            var f = native.CreateFixture(shape);
+            f.Tag = c;
+            f.Friction = c.Friction;
+            f.Restitution = c.Restitution;
+            f.IsSensor = c.IsTrigger;
+            c.Fixture = f;
+        }
+        body.ApplyMassOverride();
+        body.ShapesDirty = false;
+        body.SyncedScale = scale;
+    }
+
+    private static Vector2 WorldScale(Node node)
+    {
+        var m = node.WorldMatrix;
+        return new Vector2(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+    }
+
+    // ---- membership ----------------------------------------------------------------------------------------
+
+    internal void AddBody(PhysicsBody body)
+    {
+        if (body.Native != null) return;
+        if (_stepping) throw new InvalidOperationException("Bodies cannot join the world during its step.");
+        var node = body.Node;
+        var native = _world.CreateBody(PhysicsBody.ToNative(node.WorldPosition), node.WorldRotation * (MathF.PI / 180f), ToNative(body.BodyType));
+        body.Attach(native);
+        _bodies.Add(body);
+    }
+
+    internal void RemoveBody(PhysicsBody body)
+    {
+        var native = body.Native;
+        if (native == null) return;
+        if (_stepping) throw new InvalidOperationException("Bodies cannot leave the world during its step.");
+        _bodies.Remove(body);
+        _world.Remove(native);
+        body.Detach();
+    }
+
+    internal void RemoveFixture(ABody native, AFixture fixture)
+    {
+        if (_stepping) throw new InvalidOperationException("Shapes cannot change during the step.");
+        native.Remove(fixture);
+    }
+
+    internal static ABodyType ToNative(BodyType type) => type switch
+    {
+        BodyType.Static => ABodyType.Static,
+        BodyType.Kinematic => ABodyType.Kinematic,
+        _ => ABodyType.Dynamic,
+    };
+
+    // ---- layers --------------------------------------------------------------------------------------------
+
+    /// <summary>Colliders on these two layers pass through each other (queries still see both).</summary>
+    public void IgnoreLayerCollision(string layerA, string layerB, bool ignore = true)
+    {
+        var a = PhysicsLayers.IndexOf(layerA);
+        var b = PhysicsLayers.IndexOf(layerB);
+        if (ignore)
+        {
+            _layerMasks[a] &= ~(1 << b);
+            _layerMasks[b] &= ~(1 << a);
+        }
+        else
+        {
+            _layerMasks[a] |= 1 << b;
+            _layerMasks[b] |= 1 << a;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(string layerA, string layerB) =>
+        (_layerMasks[PhysicsLayers.IndexOf(layerA)] & (1 << PhysicsLayers.IndexOf(layerB))) == 0;
+
+    private bool ShouldCollide(AFixture a, AFixture b)
+    {
+        if (a.Tag is not Collider ca || b.Tag is not Collider cb) return true;
+        return (_layerMasks[ca.LayerIndex] & (1 << cb.LayerIndex)) != 0;
+    }
+
+    // ---- contacts ------------------------------------------------------------------------------------------
+
+    private struct ContactEvent
+    {
+        public Collider A;
+        public Collider B;
+        public bool Begin;
+        public bool Trigger;
+        public Vector2 Point;
+        public Vector2 Normal;
+        public Vector2 RelativeVelocity;
+    }
+
+    private struct PairState
+    {
+        public int Touching;
+        public bool Trigger;
+        public bool EndPending;
+    }
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private bool OnBeginContact(AContact contact)
+    {
+        if (contact.FixtureA?.Tag is not Collider a || contact.FixtureB?.Tag is not Collider b) return true;
+        var key = PairKey(a, b);
+        _pairs.TryGetValue(key, out var state);
+        if (state.Touching == 0 && state.EndPending)
+        {
+            // Ended and touching again within one step (rolling from one segment of a chain to the next): still one contact.
+            state.Touching = 1;
+            state.EndPending = false;
+        }
+        else if (state.Touching++ == 0)
+        {
+            state.Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+            var e = new ContactEvent { A = a, B = b, Begin = true, Trigger = state.Trigger };
+            if (!state.Trigger)
+            {
+                // Taken now, before the step solves the bounce.
+                contact.GetWorldManifold(out var normal, out var points);
+                var p = contact.Manifold.PointCount > 0 ? points[0] : AVector2.Zero;
+                var va = contact.FixtureA.Body.GetLinearVelocityFromWorldPoint(ref p);
+                var vb = contact.FixtureB.Body.GetLinearVelocityFromWorldPoint(ref p);
+                e.Point = PhysicsBody.FromNative(p);
+                e.Normal = PhysicsBody.FromNative(normal);
+                e.RelativeVelocity = PhysicsBody.FromNative(va) - PhysicsBody.FromNative(vb);
+            }
+            _events.Add(e);
+        }
+        _pairs[key] = state;
+        return true;
+    }
+
+    private void OnEndContact(AContact contact)
+    {
+        if (contact.FixtureA?.Tag is not Collider a || contact.FixtureB?.Tag is not Collider b) return;
+        var key = PairKey(a, b);
+        if (!_pairs.TryGetValue(key, out var state)) return;
+        if (state.Touching == 0) return;
+        if (--state.Touching > 0 || _stepping)
+        {
+            if (state.Touching == 0 && !state.EndPending)
+            {
+                state.EndPending = true;
+                _pendingEnds.Add((key, a, b));
+            }
+            _pairs[key] = state;
+            return;
+        }
+        _pairs.Remove(key);
+        _events.Add(new ContactEvent { A = a, B = b, Begin = false, Trigger = state.Trigger });
+    }
+
+    private void FlushPendingEnds()
+    {
+        for (var i = 0; i < _pendingEnds.Count; i++)
+        {
+            var (key, a, b) = _pendingEnds[i];
+            if (!_pairs.TryGetValue(key, out var state) || !state.EndPending || state.Touching > 0) continue;
+            _pairs.Remove(key);
+            _events.Add(new ContactEvent { A = a, B = b, Begin = false, Trigger = state.Trigger });
+        }
+        _pendingEnds.Clear();
+    }
+
+    private void Deliver()
+    {
+        if (_events.Count == 0) return;
+        _delivering = true;
+        try
+        {
+            // Handlers may destroy bodies, which ends their contacts: those ends are delivered in this pass too.
+            for (var i = 0; i < _events.Count; i++)
+            {
+                var e = _events[i];
+                DeliverTo(e.A, e.B, in e, flip: false);
+                DeliverTo(e.B, e.A, in e, flip: true);
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            _delivering = false;
+        }
+    }
+
+    private static void DeliverTo(Collider self, Collider other, in ContactEvent e, bool flip)
+    {
+        // A receiver hidden, disabled or destroyed since the touch hears nothing more.
+        if (!self.Enabled || self.Node is not { IsDestroyed: false, ActiveInHierarchy: true }) return;
+        if (e.Trigger)
+        {
+            if (e.Begin) self.RaiseTriggerEnter(other);
+            else self.RaiseTriggerExit(other);
+        }
+        else
+        {
+            var info = e.Begin
+                ? new ContactInfo(self, other, e.Point, flip ? -e.Normal : e.Normal, flip ? -e.RelativeVelocity : e.RelativeVelocity)
+                : new ContactInfo(self, other, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            if (e.Begin) self.RaiseContactBegin(in info);
+            else self.RaiseContactEnd(in info);
+            NotifyListeners(self.Node, self, other, in info, e);
+            var bodyNode = self.Body?.Node;
+            if (bodyNode != null && !ReferenceEquals(bodyNode, self.Node)) NotifyListeners(bodyNode, self, other, in info, e);
+            return;
+        }
+        NotifyListeners(self.Node, self, other, default, e);
+        var owner = self.Body?.Node;
+        if (owner != null && !ReferenceEquals(owner, self.Node)) NotifyListeners(owner, self, other, default, e);
+    }
+
+    private static void NotifyListeners(Node node, Collider self, Collider other, in ContactInfo info, in ContactEvent e)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled) continue;
+            if (e.Trigger)
+            {
+                if (c is not ITriggerListener t) continue;
+                if (e.Begin) t.OnTriggerEnter(other);
+                else t.OnTriggerExit(other);
+            }
+            else
+            {
+                if (c is not IContactListener l) continue;
+                if (e.Begin) l.OnContactBegin(info);
+                else l.OnContactEnd(info);
+            }
+            if (i >= components.Count) break;
+        }
+    }
+
+    // ---- queries -------------------------------------------------------------------------------------------
+
+    /// <summary>The first collider on the masked layers that contains <paramref name="point"/>, or null.</summary>
+    public Collider? OverlapPoint(Vector2 point, int layerMask = PhysicsLayers.All)
+    {
+        RunQuery(point, 0f, isCircle: false, layerMask, null);
+        return _queryFirst;
+    }
+
+    public Collider? OverlapPoint(Vector2 point, string layer) => OverlapPoint(point, PhysicsLayers.GetMask(layer));
+
+    /// <summary>Adds every collider on the masked layers that contains <paramref name="point"/> to <paramref name="results"/>; returns how many.</summary>
+    public int OverlapPoint(Vector2 point, List<Collider> results, int layerMask = PhysicsLayers.All)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var before = results.Count;
+        RunQuery(point, 0f, isCircle: false, layerMask, results);
+        return results.Count - before;
+    }
+
+    /// <summary>The first collider on the masked layers that overlaps the circle, or null.</summary>
+    public Collider? OverlapCircle(Vector2 center, float radius, int layerMask = PhysicsLayers.All)
+    {
+        RunQuery(center, radius, isCircle: true, layerMask, null);
+        return _queryFirst;
+    }
+
+    public int OverlapCircle(Vector2 center, float radius, List<Collider> results, int layerMask = PhysicsLayers.All)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var before = results.Count;
+        RunQuery(center, radius, isCircle: true, layerMask, results);
+        return results.Count - before;
+    }
+
+    // A plain walk over the bodies: the library's own AABB query allocates on every call, and queries are rare.
+    private void RunQuery(Vector2 center, float radius, bool isCircle, int mask, List<Collider>? results)
+    {
+        SyncTransforms();
+        _queryFirst = null;
+        _queryStamp++;
+        var point = PhysicsBody.ToNative(center);
+        radius = Math.Max(0f, radius);
+        if (isCircle)
+        {
+            _queryCircle.Radius = radius;
+            _queryCircle.Position = AVector2.Zero;
+        }
+        var circleXf = new ATransform(point, 0f);
+        var box = new AAABB(new AVector2(center.X - radius, center.Y - radius), new AVector2(center.X + radius, center.Y + radius));
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var native = _bodies[i].Native;
+            if (native == null || !native.Enabled) continue;
+            var colliders = _bodies[i].Colliders;
+            for (var k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                var fixture = c.Fixture;
+                if (fixture == null || c.QueryStamp == _queryStamp) continue;
+                if ((mask & (1 << c.LayerIndex)) == 0 || !c.IsLive) continue;
+                var hit = false;
+                if (isCircle)
+                {
+                    native.GetTransform(out var bodyXf);
+                    for (var child = 0; child < fixture.Shape.ChildCount && !hit; child++)
+                    {
+                        fixture.GetAABB(out var fixtureBox, child);
+                        if (!AAABB.TestOverlap(ref fixtureBox, ref box)) continue;
+                        hit = nkast.Aether.Physics2D.Collision.Collision.TestOverlap(_queryCircle, 0, fixture.Shape, child, ref circleXf, ref bodyXf);
+                    }
+                }
+                else
+                    hit = fixture.TestPoint(ref point);
+                if (!hit) continue;
+                c.QueryStamp = _queryStamp;
+                _queryFirst ??= c;
+                if (results == null) return;
+                results.Add(c);
+            }
+        }
+    }
+}
