@@ -7,10 +7,24 @@ namespace Pegfall.Engine.Ui;
 /// </summary>
 public sealed class CanvasGroup : Component
 {
+    private float? _pendingAlpha;
+
     public float Alpha
     {
-        get => Node?.Alpha ?? 1f;
-        set { if (Node != null) Node.Alpha = Math.Clamp(value, 0f, 1f); }
+        get => Node?.Alpha ?? _pendingAlpha ?? 1f;
+        set
+        {
+            var a = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            // Set in an initializer the node is not there yet; it takes the value when attached.
+            if (Node != null) Node.Alpha = a;
+            else _pendingAlpha = a;
+        }
+    }
+
+    protected internal override void OnAttached()
+    {
+        if (_pendingAlpha is { } a) Node.Alpha = a;
+        _pendingAlpha = null;
     }
 
     public bool Interactable { get; set; } = true;

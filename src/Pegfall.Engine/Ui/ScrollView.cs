@@ -98,7 +98,8 @@ public class ScrollView : Component, IClipper, IInitializePotentialDragHandler, 
     {
         if (!CanScroll) return;
         _dragging = true;
-        _pointerStart = Node.WorldToLocal(e.Position);
+        // From the press point, so the content stays under the finger across the drag threshold.
+        _pointerStart = Node.WorldToLocal(e.PressPosition);
         _contentStart = ContentPosition;
     }
 

@@ -25,6 +25,15 @@ public sealed class UiEventSystem : IFrameUpdate
         Input = input ?? throw new ArgumentNullException(nameof(input));
     }
 
+    /// <summary>Creates an event system over the runtime's scene and input and registers it for every frame.</summary>
+    public static UiEventSystem Attach(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var system = new UiEventSystem(runtime.Root, runtime.Input);
+        runtime.Register(system);
+        return system;
+    }
+
     public Node Root { get; }
 
     public InputState Input { get; }

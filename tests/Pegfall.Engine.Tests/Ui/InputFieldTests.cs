@@ -1,0 +1,156 @@
+using Pegfall.Engine.Ui;
+
+namespace Pegfall.Engine.Tests.Ui;
+
+public class InputFieldTests
+{
+    private static (UiHarness H, InputField Field) Field(InputContentType type = InputContentType.Standard, int limit = 0)
+    {
+        var h = new UiHarness();
+        var node = h.Add(h.Root, "Email", 0, 100, 500, 70);
+        node.AddComponent(new Image(Color.White, 12));
+        var field = node.AddComponent(new InputField { ContentType = type, CharacterLimit = limit, Fonts = FixedFontMetrics.Instance, Placeholder = "Enter e-mail" });
+        return (h, field);
+    }
+
+    /// <summary>Runs "text", "[Key]" steps: "hello|[Left]|X" types hello, presses Left, types X.</summary>
+    private static void Script(UiHarness h, string script)
+    {
+        foreach (var step in script.Split('|'))
+        {
+            if (step.StartsWith('[')) h.Tap(Enum.Parse<Key>(step[1..^1]));
+            else h.Type(step);
+        }
+    }
+
+    [Theory]
+    [InlineData(InputContentType.Standard, 0, "hello", "hello")]
+    [InlineData(InputContentType.Standard, 0, "hello|[Backspace]|[Backspace]", "hel")]
+    [InlineData(InputContentType.Standard, 0, "hello|[Home]|[Delete]", "ello")]
+    [InlineData(InputContentType.Standard, 0, "hello|[Left]|[Left]|XY", "helXYlo")]
+    [InlineData(InputContentType.Standard, 0, "hello|[Home]|[Right]|_|[End]|!", "h_ello!")]
+    [InlineData(InputContentType.Standard, 0, "ab|[Home]|[Backspace]|[End]|[Delete]", "ab")]
+    [InlineData(InputContentType.Standard, 0, "a\tb\nc", "abc")]
+    [InlineData(InputContentType.Standard, 5, "abcdefg", "abcde")]
+    [InlineData(InputContentType.Standard, 5, "abcde|[Home]|X", "abcde")]
+    [InlineData(InputContentType.EmailAddress, 0, "Joe Doe@mail@x..com", "JoeDoe@mailx.com")]
+    [InlineData(InputContentType.EmailAddress, 0, "a.b|[Left]|.", "a.b")]
+    [InlineData(InputContentType.EmailAddress, 0, "first+tag_1@example.org", "first+tag_1@example.org")]
+    [InlineData(InputContentType.IntegerNumber, 0, "-12-3a4.5", "-12345")]
+    [InlineData(InputContentType.IntegerNumber, 0, "12|[Home]|-", "-12")]
+    [InlineData(InputContentType.IntegerNumber, 0, "-1|[Home]|7", "-1")]
+    public void Keys_edit_the_text_at_the_caret(InputContentType type, int limit, string script, string expected)
+    {
+        var (h, field) = Field(type, limit);
+        h.Click(field.Node);
+        Assert.True(field.IsFocused);
+        Script(h, script);
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Fact]
+    public void Typing_goes_nowhere_until_the_field_is_pressed()
+    {
+        var (h, field) = Field();
+        h.Type("lost");
+        Assert.Equal("", field.Text);
+        h.Click(field.Node);
+        h.Type("kept");
+        Assert.Equal("kept", field.Text);
+    }
+
+    [Fact]
+    public void Enter_or_a_press_elsewhere_ends_the_edit()
+    {
+        var (h, field) = Field();
+        var changes = new List<string>();
+        var ends = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        field.OnEndEdit.AddListener(ends.Add);
+
+        h.Click(field.Node);
+        h.Type("ab");
+        h.Type("c");
+        h.Tap(Key.Enter);
+        Assert.False(field.IsFocused);
+        Assert.Equal(new[] { "ab", "abc" }, changes);
+        Assert.Equal(new[] { "abc" }, ends);
+
+        h.Click(field.Node);
+        h.Tap(Key.Backspace);
+        h.Click(h.World(0, -500));
+        Assert.False(field.IsFocused);
+        Assert.Equal(new[] { "abc", "ab" }, ends);
+        Assert.Null(h.Events.Selected);
+    }
+
+    [Fact]
+    public void Hiding_a_focused_field_ends_its_edit()
+    {
+        var (h, field) = Field();
+        var ends = 0;
+        field.OnEndEdit.AddListener(_ => ends++);
+        h.Click(field.Node);
+        field.Node.Active = false;
+        h.Step();
+        Assert.False(field.IsFocused);
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
+    public void A_press_puts_the_caret_at_the_nearest_character()
+    {
+        var (h, field) = Field();
+        field.Text = "abcdefgh";
+        // Text starts 12 in from the left edge (-250); characters are 16 wide at size 32.
+        h.Click(h.World(-250 + 12 + 16 * 3 + 2, 100));
+        Assert.Equal(3, field.CaretPosition);
+        h.Type("X");
+        Assert.Equal("abcXdefgh", field.Text);
+    }
+
+    [Fact]
+    public void The_caret_blinks_with_frame_time_and_shows_again_after_typing()
+    {
+        var (h, field) = Field();
+        h.Click(field.Node);
+        Assert.True(field.CaretVisible);
+        for (var i = 0; i < 40; i++) h.Step(); // 0.67 s
+        Assert.False(field.CaretVisible);
+        h.Type("a");
+        Assert.True(field.CaretVisible);
+    }
+
+    [Fact]
+    public void Setting_the_text_applies_the_same_rules_as_typing()
+    {
+        var (_, field) = Field(InputContentType.EmailAddress, limit: 8);
+        var seen = new List<string>();
+        field.OnValueChanged.AddListener(seen.Add);
+        field.Text = "a b@c@d.efghij";
+        Assert.Equal("ab@cd.ef", field.Text);
+        field.SetTextWithoutNotify("x@y.z");
+        Assert.Equal(new[] { "ab@cd.ef" }, seen);
+    }
+
+    [Fact]
+    public void The_placeholder_shows_only_while_empty_and_text_is_clipped_to_the_box()
+    {
+        var (h, field) = Field();
+        var canvas = new RecordingCanvas(FixedFontMetrics.Instance);
+        new SceneRenderer().Render(h.Scene, canvas);
+        Assert.NotNull(canvas.FindText("Enter e-mail"));
+
+        field.Text = new string('w', 60);
+        h.Click(field.Node);
+        h.Tap(Key.End);
+        canvas.Clear();
+        new SceneRenderer().Render(h.Scene, canvas);
+        Assert.Null(canvas.FindText("Enter e-mail"));
+        var drawn = canvas.Texts.Single();
+        Assert.NotNull(drawn.Clip);
+        // Scrolled so the caret end is in view: the text's right end sits at the inner right edge.
+        Assert.Equal(field.Node.LocalToWorld(new System.Numerics.Vector2(250 - 12, 0)).X, drawn.WorldBounds.Right, 3);
+        Assert.Equal(0, canvas.ClipDepth);
+    }
+}
