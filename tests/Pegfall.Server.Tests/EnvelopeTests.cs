@@ -166,9 +166,17 @@ public class EnvelopeTests
         await using var server = await TestServer.StartAsync();
         using var get = await server.Http.GetAsync("/app/version");
         Assert.Equal(HttpStatusCode.MethodNotAllowed, get.StatusCode);
+        // Over the hard limit: 413, or the connection closed while the client is still sending (both transport faults).
         using var huge = new ByteArrayContent(new byte[2 * 1024 * 1024]);
-        using var post = await server.Http.PostAsync("/app/version", huge);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, post.StatusCode);
+        try
+        {
+            using var post = await server.Http.PostAsync("/app/version", huge);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, post.StatusCode);
+        }
+        catch (HttpRequestException)
+        {
+            // The server stopped reading and closed the connection first.
+        }
         using var health = await server.Http.GetAsync("/health");
         Assert.Equal("ok", await health.Content.ReadAsStringAsync());
     }

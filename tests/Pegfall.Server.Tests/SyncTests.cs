@@ -86,4 +86,24 @@ public class SyncTests
         Assert.Equal(kind == "coin" ? (tokens, 0L) : (0L, tokens * 5L), GameClient.Balances(ok));
         Assert.Equal(422, (await client.TrySyncAsync(Map(1), "{}")).Code);
     }
+
+    [Fact]
+    public async Task Concurrent_spins_and_syncs_of_one_player_lose_no_update()
+    {
+        await using var server = await TestServer.StartAsync(Forcing.Multiplier(1, Forcing.Prize("slot_coin_s")));
+        var client = server.Game();
+        await client.RegisterAsync();
+        var spin = new Dictionary<string, string> { ["targetType"] = "1" };
+        // 30 spins at once each grant a 30-token rain; interleaved syncs spend from the same state.
+        var work = Enumerable.Range(0, 30).Select(_ => client.PostAsync("slots/raffle", spin))
+            .Concat(Enumerable.Range(0, 30).Select(_ => client.TrySyncAsync("""{"1":10}""", "{}")))
+            .ToList();
+        var replies = await Task.WhenAll(work);
+        Assert.All(replies.Take(30), r => Assert.Equal(200, r.Code));
+        var synced = replies.Skip(30).Count(r => r.Code == 200) * 10;
+        var left = 900 - synced;
+        Assert.Equal(422, (await client.TrySyncAsync($$"""{"1":{{left + 1}}}""", "{}")).Code);
+        if (left > 0) await client.SyncAsync($$"""{"1":{{left}}}""", "{}");
+        Assert.Equal((900L, 0L), await client.BalancesAsync());
+    }
 }

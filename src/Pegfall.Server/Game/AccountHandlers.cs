@@ -10,10 +10,13 @@ namespace Pegfall.Server.Game;
 /// <summary>Version, registration, login, configuration and the two report paths.</summary>
 internal sealed class AccountHandlers(GameContext ctx)
 {
-    public static JsonObject User(Player p) => new()
+    public static JsonObject User(Player p) => User(new Balances(p.Coins, p.Cents));
+
+    /// <summary>The "user" record: both balances as texts, money in cents.</summary>
+    public static JsonObject User(Balances b) => new()
     {
-        ["goldCoins"] = p.Coins.ToString(CultureInfo.InvariantCulture),
-        ["money"] = p.Cents.ToString(CultureInfo.InvariantCulture),
+        ["goldCoins"] = b.Coins.ToString(CultureInfo.InvariantCulture),
+        ["money"] = b.Cents.ToString(CultureInfo.InvariantCulture),
     };
 
     public Func<GameCall, Task<Answer>> Version(FormBody form)

@@ -11,11 +11,18 @@ internal sealed class PlayHandlers(GameContext ctx)
 {
     private const int ClaimScan = 64;
 
-    private static Answer Balances(Player p) => Answer.Ok(new JsonObject { ["user"] = AccountHandlers.User(p) });
+    private static Answer WithBalances(Balances? b) =>
+        b is { } x ? Answer.Ok(new JsonObject { ["user"] = AccountHandlers.User(x) }) : Answer.Fail(Codes.Unauthorized, Codes.MsgToken);
 
     private static Answer NotClaimable() => Answer.Fail(Codes.Conflict, Codes.MsgNotClaimable);
 
     // ---- "slots/raffle"
+
+    /// <summary>
+    /// Attempts at an update guarded by the play revision: the envelope's snapshot, then a fresh read, then a read inside
+    /// the unit itself, which cannot be overtaken.
+    /// </summary>
+    private const int OptimisticAttempts = 2;
 
     public Func<GameCall, Task<Answer>> Raffle(FormBody form)
     {
@@ -26,38 +33,43 @@ internal sealed class PlayHandlers(GameContext ctx)
             var config = await ctx.Configs.GetAsync(player.UserType);
             var draw = RaffleDraw.Draw(config, ctx.Settings.Raffle, ctx.Random, player.Items, bought: targetType == 2);
             var now = ctx.Now;
-            await ctx.Store.WriteAsync(s =>
+            long rain = 0;
+            PendingReward? pending = null;
+            if (draw.Prize is { } prize)
             {
-                var current = s.GetPlayer(player.Uid) ?? player;
-                var last = current.RecentMultipliers.Count > 0 ? current.RecentMultipliers[^1] : config.InitCmp;
-                s.SetRecentMultipliers(player.Uid, [last, draw.Multipliers]);
-                if (draw.Prize is { } prize)
+                if (prize.CreditedByServer)
                 {
-                    if (prize.CreditedByServer)
+                    pending = new PendingReward
                     {
-                        var offered = draw.PrizeMp > 0 ? new[] { 1m, draw.PrizeMp } : [1m];
-                        s.InsertPending(new PendingReward
-                        {
-                            Uid = player.Uid, Source = PendingSources.Slots, PrizeId = prize.Id, PrizeType = prize.Type,
-                            Amount = prize.Amount, Multipliers = offered, CreatedAt = now,
-                        });
-                    }
-                    else
-                    {
-                        var tokens = RaffleDraw.RainTokens(prize, Math.Max(1m, draw.PrizeMp), config.CentsPerDollarToken);
-                        if (tokens > 0) s.AddRainTokens(player.Uid, tokens);
-                    }
+                        Uid = player.Uid, Source = PendingSources.Slots, PrizeId = prize.Id, PrizeType = prize.Type, Amount = prize.Amount,
+                        Multipliers = draw.PrizeMp > 0 ? [1m, draw.PrizeMp] : [1m], CreatedAt = now,
+                    };
                 }
-                if (draw.Chip is { } chip)
-                {
-                    s.InsertPending(new PendingReward
-                    {
-                        Uid = player.Uid, Source = PendingSources.Chip, PrizeId = chip.Id, PrizeType = PrizeTypes.Item,
-                        Amount = 1, CreatedAt = now,
-                    });
-                }
-                return 0;
-            });
+                else rain = RaffleDraw.RainTokens(prize, Math.Max(1m, draw.PrizeMp), config.CentsPerDollarToken);
+            }
+            var chip = draw.Chip is { } c
+                ? new PendingReward { Uid = player.Uid, Source = PendingSources.Chip, PrizeId = c.Id, PrizeType = PrizeTypes.Item, Amount = 1, CreatedAt = now }
+                : null;
+
+            bool Apply(IStoreSession s, Player p)
+            {
+                var last = p.RecentMultipliers.Count > 0 ? p.RecentMultipliers[^1] : config.InitCmp;
+                if (!s.ApplyRaffle(p.Uid, p.PlayRev, [last, draw.Multipliers], rain)) return false;
+                if (pending is not null) s.InsertPending(pending);
+                if (chip is not null) s.InsertPending(chip);
+                return true;
+            }
+
+            var snapshot = player;
+            var done = false;
+            for (var attempt = 0; attempt < OptimisticAttempts && !done; attempt++)
+            {
+                if (attempt > 0) snapshot = await ctx.Store.ReadAsync(s => s.GetPlayer(player.Uid)) ?? snapshot;
+                var seen = snapshot;
+                done = await ctx.Store.WriteAsync(s => Apply(s, seen));
+            }
+            if (!done) done = await ctx.Store.WriteAsync(s => s.GetPlayer(player.Uid) is { } p && Apply(s, p));
+            if (!done) return Answer.Fail(Codes.Unauthorized, Codes.MsgToken);
 
             var powers = new JsonObject();
             for (var i = 0; i < draw.Multipliers.Count; i++) powers[(i + 1).ToString(CultureInfo.InvariantCulture)] = draw.Multipliers[i];
@@ -79,29 +91,50 @@ internal sealed class PlayHandlers(GameContext ctx)
     {
         var coinMap = Fields.CountMap(form, "coinBallsDetails");
         var usdMap = Fields.CountMap(form, "usdBallsDetails");
+        long total = coinMap.Values.Sum(c => (long)c) + usdMap.Values.Sum(c => (long)c);
         return async call =>
         {
-            var config = await ctx.Configs.GetAsync(call.RequirePlayer.UserType);
+            var player = call.RequirePlayer;
+            var config = await ctx.Configs.GetAsync(player.UserType);
             var allowance = ctx.Settings.Allowance;
             var now = ctx.Clock.GetUtcNow();
-            return await ctx.Store.WriteAsync(s =>
+            long coins = coinMap.Sum(kv => (long)kv.Key * kv.Value);
+            long cents = usdMap.Sum(kv => (long)kv.Key * kv.Value * config.CentsPerDollarToken);
+
+            // A refusal, or the allowance the sync leaves, decided on one state of the player.
+            (Answer? Refusal, TokenAllowance.Result Allowance) Decide(Player p)
             {
-                var p = s.GetPlayer(call.RequirePlayer.Uid);
-                if (p is null) return Answer.Fail(Codes.Unauthorized, Codes.MsgToken);
                 var allowed = p.RecentMultipliers.Count > 0 ? p.RecentMultipliers.SelectMany(m => m).ToHashSet() : config.InitCmp.ToHashSet();
-                if (coinMap.Any(kv => kv.Value > 0 && !allowed.Contains(kv.Key))) return Answer.Invalid("coinBallsDetails");
-                if (usdMap.Any(kv => kv.Value > 0 && !allowed.Contains(kv.Key))) return Answer.Invalid("usdBallsDetails");
-
-                long total = coinMap.Values.Sum(c => (long)c) + usdMap.Values.Sum(c => (long)c);
+                if (coinMap.Any(kv => kv.Value > 0 && !allowed.Contains(kv.Key))) return (Answer.Invalid("coinBallsDetails"), default);
+                if (usdMap.Any(kv => kv.Value > 0 && !allowed.Contains(kv.Key))) return (Answer.Invalid("usdBallsDetails"), default);
                 var check = TokenAllowance.Check(p, total, now, allowance.TokensPerSecond, allowance.MaxTokens);
-                if (!check.Accepted) return Answer.Invalid(coinMap.Values.Any(c => c > 0) ? "coinBallsDetails" : "usdBallsDetails");
+                if (!check.Accepted) return (Answer.Invalid(coinMap.Values.Any(c => c > 0) ? "coinBallsDetails" : "usdBallsDetails"), default);
+                return (null, check);
+            }
 
-                long coins = coinMap.Sum(kv => (long)kv.Key * kv.Value);
-                long cents = usdMap.Sum(kv => (long)kv.Key * kv.Value * config.CentsPerDollarToken);
-                if (coins != 0 || cents != 0) s.Credit(p.Uid, coins, cents);
-                s.SetSyncState(p.Uid, now.ToUnixTimeSeconds(), check.Bucket, check.RainTokens);
-                return Balances(s.GetPlayer(p.Uid)!);
-            });
+            Answer? Apply(IStoreSession s, Player p, bool final)
+            {
+                var (refusal, check) = Decide(p);
+                if (refusal is { } r) return final ? r : null;
+                var balances = s.ApplyTokenSync(p.Uid, p.PlayRev, coins, cents, now.ToUnixTimeSeconds(), check.Bucket, check.RainTokens);
+                return balances is null ? null : WithBalances(balances);
+            }
+
+            var snapshot = player;
+            for (var attempt = 0; attempt < OptimisticAttempts; attempt++)
+            {
+                if (attempt > 0) snapshot = await ctx.Store.ReadAsync(s => s.GetPlayer(player.Uid)) ?? snapshot;
+                var seen = snapshot;
+                // A refusal on the envelope's snapshot is confirmed on a fresh read before it is answered.
+                if (Decide(seen).Refusal is { } refusal)
+                {
+                    if (attempt > 0) return refusal;
+                    continue;
+                }
+                if (await ctx.Store.WriteAsync(s => Apply(s, seen, final: false)) is { } answer) return answer;
+            }
+            return await ctx.Store.WriteAsync(s => s.GetPlayer(player.Uid) is { } p ? Apply(s, p, final: true) : null)
+                ?? Answer.Fail(Codes.Unauthorized, Codes.MsgToken);
         };
     }
 
@@ -122,15 +155,21 @@ internal sealed class PlayHandlers(GameContext ctx)
                 var reward = candidates.FirstOrDefault(r => r.Multipliers.Any(m => Math.Abs(m - multiple) < 0.005m));
                 if (reward is null || !s.TryClaim(reward.Id, now)) return NotClaimable();
                 var amount = (long)Math.Round((decimal)reward.Amount * multiple, MidpointRounding.AwayFromZero);
-                switch (reward.PrizeType)
-                {
-                    case PrizeTypes.Dollars: s.Credit(uid, 0, amount); break;
-                    case PrizeTypes.Coins: s.Credit(uid, amount, 0); break;
-                    case PrizeTypes.Item: AddItem(s, uid, reward.PrizeId); break;
-                }
-                return Balances(s.GetPlayer(uid)!);
+                return WithBalances(CreditPrize(s, uid, reward.PrizeType, amount, reward.PrizeId));
             });
         };
+    }
+
+    /// <summary>Dollars in cents and coins go to the balances, an item to the collection; energy is the client's own.</summary>
+    private static Balances? CreditPrize(IStoreSession s, string uid, int type, long amount, string prizeId)
+    {
+        switch (type)
+        {
+            case PrizeTypes.Dollars: return s.Credit(uid, 0, amount);
+            case PrizeTypes.Coins: return s.Credit(uid, amount, 0);
+            case PrizeTypes.Item: AddItem(s, uid, prizeId); break;
+        }
+        return s.GetBalances(uid);
     }
 
     private static void AddItem(IStoreSession s, string uid, string item)
@@ -154,8 +193,7 @@ internal sealed class PlayHandlers(GameContext ctx)
             {
                 var reward = s.GetUnclaimed(uid, PendingSources.WheelCoins, null, ClaimScan).FirstOrDefault(r => (decimal)r.Amount == coins);
                 if (reward is null || !s.TryClaim(reward.Id, now)) return NotClaimable();
-                s.Credit(uid, (long)coins, 0);
-                return Balances(s.GetPlayer(uid)!);
+                return WithBalances(s.Credit(uid, (long)coins, 0));
             });
         };
     }
@@ -193,13 +231,10 @@ internal sealed class PlayHandlers(GameContext ctx)
         var prize = prizes[ctx.Random.PickWeighted(prizes.Select(p => weights.GetValueOrDefault(p.Id, 1)).ToList()) is var i and >= 0 ? i : 0];
         return await ctx.Store.WriteAsync(s =>
         {
-            switch (prize.Type)
-            {
-                case PrizeTypes.Dollars: s.Credit(player.Uid, 0, prize.Amount); break;
-                case PrizeTypes.Coins: s.Credit(player.Uid, prize.Amount, 0); break;
-                case PrizeTypes.Item: AddItem(s, player.Uid, prize.Id); break;
-            }
-            return Answer.Ok(new JsonObject { ["prizeId"] = prize.Id, ["user"] = AccountHandlers.User(s.GetPlayer(player.Uid)!) });
+            var balances = CreditPrize(s, player.Uid, prize.Type, prize.Amount, prize.Id);
+            return balances is { } b
+                ? Answer.Ok(new JsonObject { ["prizeId"] = prize.Id, ["user"] = AccountHandlers.User(b) })
+                : Answer.Fail(Codes.Unauthorized, Codes.MsgToken);
         });
     };
 

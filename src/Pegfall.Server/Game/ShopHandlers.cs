@@ -66,7 +66,7 @@ internal sealed class ShopHandlers(GameContext ctx, ILogger log)
                 s.Abort();
                 return Answer.Fail(Codes.Conflict, Codes.MsgAlreadyRedeemed);
             }
-            return Answer.Ok(new JsonObject { ["user"] = AccountHandlers.User(s.GetPlayer(p.Uid)!) });
+            return Answer.Ok(new JsonObject { ["user"] = AccountHandlers.User(s.GetBalances(p.Uid)!.Value) });
         });
         if (answer.Code == Codes.Ok)
             log.LogInformation("Redemption of {Gift} recorded for {Email}", gift.Id, Masking.MaskEmail(email));

@@ -3,21 +3,24 @@ namespace Pegfall.Server.Infrastructure;
 /// <summary>Draws for prizes and segments. Seedable so a test can fix the draws; safe to share between requests.</summary>
 public sealed class RandomSource
 {
-    private readonly Random _random;
+    // Unseeded draws use the shared generator, which needs no lock; a seeded one is shared under a lock so its sequence holds.
+    private readonly Random? _seeded;
     private readonly object _gate = new();
 
-    public RandomSource(int? seed) => _random = seed is { } s ? new Random(s) : new Random();
+    public RandomSource(int? seed) => _seeded = seed is { } s ? new Random(s) : null;
 
     /// <summary>Uniform in [0, 1).</summary>
     public double NextDouble()
     {
-        lock (_gate) return _random.NextDouble();
+        if (_seeded is null) return Random.Shared.NextDouble();
+        lock (_gate) return _seeded.NextDouble();
     }
 
     /// <summary>Uniform in [min, max).</summary>
     public int Next(int min, int max)
     {
-        lock (_gate) return _random.Next(min, max);
+        if (_seeded is null) return Random.Shared.Next(min, max);
+        lock (_gate) return _seeded.Next(min, max);
     }
 
     public bool Chance(double p) => p > 0 && NextDouble() < p;

@@ -7,6 +7,7 @@ public sealed class RateLimiter
 {
     private readonly ConcurrentDictionary<string, Window> _windows = new(StringComparer.Ordinal);
     private long _lastSweep;
+    private int _count;
 
     private sealed class Window
     {
@@ -19,7 +20,11 @@ public sealed class RateLimiter
     {
         if (limit <= 0) return true;
         Sweep(windowId);
-        var w = _windows.GetOrAdd(key, _ => new Window { Id = windowId });
+        if (!_windows.TryGetValue(key, out var w))
+        {
+            w = _windows.GetOrAdd(key, _ => new Window { Id = windowId });
+            Interlocked.Increment(ref _count);
+        }
         lock (w)
         {
             if (w.Id != windowId)
@@ -34,14 +39,15 @@ public sealed class RateLimiter
 
     private void Sweep(long windowId)
     {
-        if (_windows.Count < 4096) return;
+        // ConcurrentDictionary.Count takes every lock of the table; a counter of our own does not.
+        if (Volatile.Read(ref _count) < 4096) return;
         var last = Interlocked.Read(ref _lastSweep);
         if (last == windowId || Interlocked.CompareExchange(ref _lastSweep, windowId, last) != last) return;
         foreach (var (key, w) in _windows)
         {
             bool stale;
             lock (w) stale = w.Id < windowId;
-            if (stale) _windows.TryRemove(key, out _);
+            if (stale && _windows.TryRemove(key, out _)) Interlocked.Decrement(ref _count);
         }
     }
 }

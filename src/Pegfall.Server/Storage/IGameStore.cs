@@ -33,8 +33,19 @@ public interface IStoreSession
     bool UpdatePlayerInfo(string uid, string channel, string country, int userType);
     bool SetConfigVersion(string uid, string version);
 
-    /// <summary>Adds to the balances (never below zero).</summary>
-    bool Credit(string uid, long coins, long cents);
+    /// <summary>Adds to the balances (never below zero); the new balances, or null for an unknown player.</summary>
+    Balances? Credit(string uid, long coins, long cents);
+
+    /// <summary>
+    /// Credits a collector sync and moves the allowance on, only while the play state is still at <paramref name="expectedRev"/>;
+    /// null when it is not (the caller reads again and decides again).
+    /// </summary>
+    Balances? ApplyTokenSync(string uid, long expectedRev, long coins, long cents, long syncAt, double bucket, long rainTokens);
+
+    /// <summary>Records a slot result's multipliers and the tokens of its rain, only while the play state is still at <paramref name="expectedRev"/>.</summary>
+    bool ApplyRaffle(string uid, long expectedRev, IReadOnlyList<IReadOnlyList<int>> recent, long rainTokens);
+
+    Balances? GetBalances(string uid);
 
     /// <summary>Takes <paramref name="cents"/> only while the balance covers it.</summary>
     bool TrySpendCents(string uid, long cents);
@@ -43,9 +54,6 @@ public interface IStoreSession
     bool TrySpendCoins(string uid, long coins);
 
     bool SetItems(string uid, IReadOnlyList<string> items);
-    bool SetSyncState(string uid, long syncAt, double bucket, long rainTokens);
-    bool AddRainTokens(string uid, long tokens);
-    bool SetRecentMultipliers(string uid, IReadOnlyList<IReadOnlyList<int>> recent);
 
     long InsertPending(PendingReward reward);
 

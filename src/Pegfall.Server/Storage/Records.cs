@@ -24,9 +24,15 @@ public sealed record Player
     /// <summary>Tokens of granted prize rains not yet reported.</summary>
     public long RainTokens { get; init; }
 
+    /// <summary>Changes with every change of the allowance, the rains or the recent multipliers.</summary>
+    public long PlayRev { get; init; }
+
     /// <summary>The hole multipliers of the last two slot results, oldest first; empty before the first result.</summary>
     public IReadOnlyList<IReadOnlyList<int>> RecentMultipliers { get; init; } = [];
 }
+
+/// <summary>Coins and cents of a player.</summary>
+public readonly record struct Balances(long Coins, long Cents);
 
 public sealed record StoredConfig(int UserType, string DataVersion, string Document);
 

@@ -15,7 +15,8 @@ public sealed class SqliteGameStore : IGameStore
     private readonly string _synchronous;
     private readonly int _maxBatch;
     private readonly Channel<WorkItem> _queue = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly ConcurrentBag<SqliteSession> _readers = new();
+    private readonly ConcurrentQueue<SqliteSession> _readers = new();
+    private int _idleReaders;
     private SqliteSession? _writer;
     private Task? _writerLoop;
     private int _disposed;
@@ -99,7 +100,13 @@ public sealed class SqliteGameStore : IGameStore
     public Task<T> ReadAsync<T>(Func<IStoreSession, T> read, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
-        if (!_readers.TryTake(out var session)) session = Open();
+        SqliteSession session;
+        if (_readers.TryDequeue(out var idle))
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            session = idle;
+        }
+        else session = Open();
         var keep = true;
         try
         {
@@ -113,7 +120,11 @@ public sealed class SqliteGameStore : IGameStore
         }
         finally
         {
-            if (keep && _readers.Count < 64 && Volatile.Read(ref _disposed) == 0) _readers.Add(session);
+            if (keep && Volatile.Read(ref _idleReaders) < 64 && Volatile.Read(ref _disposed) == 0)
+            {
+                Interlocked.Increment(ref _idleReaders);
+                _readers.Enqueue(session);
+            }
             else session.Dispose();
         }
     }
@@ -143,7 +154,7 @@ public sealed class SqliteGameStore : IGameStore
     {
         try
         {
-            writer.Exec("BEGIN IMMEDIATE;");
+            writer.Control("BEGIN IMMEDIATE;");
         }
         catch (Exception ex)
         {
@@ -152,36 +163,36 @@ public sealed class SqliteGameStore : IGameStore
         }
         foreach (var item in batch)
         {
-            writer.Exec("SAVEPOINT unit;");
+            writer.Control("SAVEPOINT unit;");
             writer.BeginUnit();
             try
             {
                 item.Run(writer);
-                if (writer.Aborted) writer.Exec("ROLLBACK TO unit;");
+                if (writer.Aborted) writer.Control("ROLLBACK TO unit;");
             }
             catch (Exception ex)
             {
                 item.Hold(ex);
                 try
                 {
-                    writer.Exec("ROLLBACK TO unit;");
+                    writer.Control("ROLLBACK TO unit;");
                 }
                 catch (SqliteException)
                 {
                     // The outer rollback below undoes it.
                 }
             }
-            writer.Exec("RELEASE unit;");
+            writer.Control("RELEASE unit;");
         }
         try
         {
-            writer.Exec("COMMIT;");
+            writer.Control("COMMIT;");
         }
         catch (Exception ex)
         {
             try
             {
-                writer.Exec("ROLLBACK;");
+                writer.Control("ROLLBACK;");
             }
             catch (SqliteException)
             {
@@ -209,7 +220,7 @@ public sealed class SqliteGameStore : IGameStore
             }
         }
         _writer?.Dispose();
-        while (_readers.TryTake(out var r)) r.Dispose();
+        while (_readers.TryDequeue(out var r)) r.Dispose();
     }
 
     private abstract class WorkItem

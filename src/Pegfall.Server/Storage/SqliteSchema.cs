@@ -86,5 +86,9 @@ internal static class SqliteSchema
             created_at INTEGER NOT NULL
         );
         """,
+        // A revision of the play state (allowance, rains, recent multipliers), so a unit can update it only if nothing changed it since it was read.
+        """
+        ALTER TABLE players ADD COLUMN play_rev INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 }

@@ -42,6 +42,9 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
         return v is null or DBNull ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Transaction control through the prepared-command cache: the writer runs these for every unit.</summary>
+    internal void Control(string sql) => Command(sql).ExecuteNonQuery();
+
     internal bool Ping() => Command("SELECT 1;").ExecuteScalar() is not null;
 
     private SqliteCommand Command(string sql, params object?[] args)
@@ -62,10 +65,10 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     private static string ToJson<T>(T value) => JsonSerializer.Serialize(value);
 
     private static IReadOnlyList<string> ItemsFrom(string json) =>
-        JsonSerializer.Deserialize<List<string>>(json) ?? [];
+        json == "[]" ? [] : JsonSerializer.Deserialize<List<string>>(json) ?? [];
 
     private static IReadOnlyList<IReadOnlyList<int>> MultipliersFrom(string json) =>
-        JsonSerializer.Deserialize<List<List<int>>>(json)?.Select(l => (IReadOnlyList<int>)l).ToList() ?? [];
+        json == "[]" ? [] : JsonSerializer.Deserialize<List<List<int>>>(json)?.Select(l => (IReadOnlyList<int>)l).ToList() ?? [];
 
     // ---- configurations
 
@@ -84,7 +87,7 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     // ---- players
 
     private const string PlayerColumns =
-        "uid, coins, cents, items, user_type, channel, country, app_version, config_version, created_at, login_at, sync_at, sync_bucket, rain_tokens, recent_multipliers";
+        "uid, coins, cents, items, user_type, channel, country, app_version, config_version, created_at, login_at, sync_at, sync_bucket, rain_tokens, recent_multipliers, play_rev";
 
     private static Player ReadPlayer(SqliteDataReader r) => new()
     {
@@ -103,6 +106,7 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
         SyncBucket = r.GetDouble(12),
         RainTokens = r.GetInt64(13),
         RecentMultipliers = MultipliersFrom(r.GetString(14)),
+        PlayRev = r.GetInt64(15),
     };
 
     public Player? GetPlayer(string uid)
@@ -120,10 +124,10 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     public bool InsertPlayer(Player p) =>
         Run($"""
             INSERT OR IGNORE INTO players ({PlayerColumns})
-            VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14);
+            VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14, $p15);
             """,
             p.Uid, p.Coins, p.Cents, ToJson(p.Items), p.UserType, p.Channel, p.Country, p.AppVersion, p.ConfigVersion,
-            p.CreatedAt, p.LoginAt, p.SyncAt, p.SyncBucket, p.RainTokens, ToJson(p.RecentMultipliers)) == 1;
+            p.CreatedAt, p.LoginAt, p.SyncAt, p.SyncBucket, p.RainTokens, ToJson(p.RecentMultipliers), p.PlayRev) == 1;
 
     public bool SetToken(string uid, byte[] tokenHash, string? appVersion, long now) =>
         Run("UPDATE players SET token_hash = $p1, app_version = COALESCE($p2, app_version), login_at = $p3 WHERE uid = $p0;",
@@ -135,8 +139,30 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     public bool SetConfigVersion(string uid, string version) =>
         Run("UPDATE players SET config_version = $p1 WHERE uid = $p0;", uid, version) == 1;
 
-    public bool Credit(string uid, long coins, long cents) =>
-        Run("UPDATE players SET coins = MAX(0, coins + $p1), cents = MAX(0, cents + $p2) WHERE uid = $p0;", uid, coins, cents) == 1;
+    public Balances? Credit(string uid, long coins, long cents) =>
+        ReadBalances(Command("UPDATE players SET coins = MAX(0, coins + $p1), cents = MAX(0, cents + $p2) WHERE uid = $p0 RETURNING coins, cents;",
+            uid, coins, cents));
+
+    public Balances? ApplyTokenSync(string uid, long expectedRev, long coins, long cents, long syncAt, double bucket, long rainTokens) =>
+        ReadBalances(Command("""
+            UPDATE players SET coins = MAX(0, coins + $p2), cents = MAX(0, cents + $p3), sync_at = $p4, sync_bucket = $p5, rain_tokens = $p6,
+                play_rev = play_rev + 1
+            WHERE uid = $p0 AND play_rev = $p1 RETURNING coins, cents;
+            """, uid, expectedRev, coins, cents, syncAt, bucket, rainTokens));
+
+    public bool ApplyRaffle(string uid, long expectedRev, IReadOnlyList<IReadOnlyList<int>> recent, long rainTokens) =>
+        Run("""
+            UPDATE players SET recent_multipliers = $p2, rain_tokens = rain_tokens + $p3, play_rev = play_rev + 1
+            WHERE uid = $p0 AND play_rev = $p1;
+            """, uid, expectedRev, ToJson(recent), rainTokens) == 1;
+
+    public Balances? GetBalances(string uid) => ReadBalances(Command("SELECT coins, cents FROM players WHERE uid = $p0;", uid));
+
+    private static Balances? ReadBalances(SqliteCommand cmd)
+    {
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new Balances(r.GetInt64(0), r.GetInt64(1)) : null;
+    }
 
     public bool TrySpendCents(string uid, long cents) =>
         Run("UPDATE players SET cents = cents - $p1 WHERE uid = $p0 AND cents >= $p1;", uid, cents) == 1;
@@ -147,25 +173,16 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     public bool SetItems(string uid, IReadOnlyList<string> items) =>
         Run("UPDATE players SET items = $p1 WHERE uid = $p0;", uid, ToJson(items)) == 1;
 
-    public bool SetSyncState(string uid, long syncAt, double bucket, long rainTokens) =>
-        Run("UPDATE players SET sync_at = $p1, sync_bucket = $p2, rain_tokens = $p3 WHERE uid = $p0;", uid, syncAt, bucket, rainTokens) == 1;
-
-    public bool AddRainTokens(string uid, long tokens) =>
-        Run("UPDATE players SET rain_tokens = rain_tokens + $p1 WHERE uid = $p0;", uid, tokens) == 1;
-
-    public bool SetRecentMultipliers(string uid, IReadOnlyList<IReadOnlyList<int>> recent) =>
-        Run("UPDATE players SET recent_multipliers = $p1 WHERE uid = $p0;", uid, ToJson(recent)) == 1;
-
     // ---- pending rewards
 
     public long InsertPending(PendingReward reward)
     {
         var multipliers = string.Join(",", reward.Multipliers.Select(m => m.ToString(CultureInfo.InvariantCulture)));
-        Run("""
+        var id = Command("""
             INSERT INTO pending_rewards (uid, source, prize_id, prize_type, amount, multipliers, created_at)
-            VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6);
-            """, reward.Uid, reward.Source, reward.PrizeId, reward.PrizeType, reward.Amount, multipliers, reward.CreatedAt);
-        return Convert.ToInt64(Command("SELECT last_insert_rowid();").ExecuteScalar(), CultureInfo.InvariantCulture);
+            VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6) RETURNING id;
+            """, reward.Uid, reward.Source, reward.PrizeId, reward.PrizeType, reward.Amount, multipliers, reward.CreatedAt).ExecuteScalar();
+        return Convert.ToInt64(id, CultureInfo.InvariantCulture);
     }
 
     public IReadOnlyList<PendingReward> GetUnclaimed(string uid, string source, string? prizeId, int limit)

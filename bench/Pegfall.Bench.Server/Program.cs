@@ -1,0 +1,162 @@
+// Server throughput on loopback: a bare endpoint of the same process, then the collector sync and the slot draw with
+// signed requests, each driven by the same number of concurrent clients for a fixed time.
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Pegfall.Server;
+
+var seconds = 5.0;
+var clients = 32;
+var synchronous = "FULL";
+for (var i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    if (args[i] == "--clients") clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    if (args[i] == "--synchronous") synchronous = args[i + 1];
+}
+seconds = Math.Clamp(seconds, 1, 60);
+clients = Math.Clamp(clients, 1, 256);
+const int MaxRequestsPerPhase = 5_000_000;
+
+var dataDir = Path.Combine(Path.GetTempPath(), "pegfall-bench-" + Guid.NewGuid().ToString("N"));
+await using var server = await ServerHost.StartAsync(new ServerStartOptions
+{
+    DataDirectory = dataDir,
+    Settings = new Dictionary<string, string?>
+    {
+        ["Pegfall:BenchNoop"] = "true",
+        // The benchmark measures work, not pacing: the per-player limits would refuse its request rate.
+        ["Pegfall:RateLimit:RequestsPerSecondPerToken"] = "100000000",
+        ["Pegfall:RateLimit:SignInsPerHourPerAddress"] = "100000",
+        ["Pegfall:Allowance:TokensPerSecond"] = "1000000000",
+        ["Pegfall:Allowance:MaxTokens"] = "2000000000",
+        ["Pegfall:Storage:Synchronous"] = synchronous,
+    },
+});
+
+using var http = new HttpClient(new SocketsHttpHandler
+{
+    MaxConnectionsPerServer = clients * 2,
+    PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+    UseProxy = false,
+})
+{ BaseAddress = new Uri(server.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+
+string Sign(IEnumerable<KeyValuePair<string, string>> fields)
+{
+    var text = new StringBuilder();
+    foreach (var (k, v) in fields.OrderBy(f => f.Key, StringComparer.Ordinal)) if (v.Length > 0) text.Append(k).Append('=').Append(v).Append('&');
+    text.Append("key=").Append(server.SignatureKey);
+    return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+}
+
+async Task<JsonNode?> Call(string path, Dictionary<string, string> fields, string? token)
+{
+    using var request = Signed(path, fields, token);
+    using var response = await http.SendAsync(request);
+    var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+    if (body["code"]!.GetValue<int>() != 200) throw new InvalidOperationException($"{path}: {body}");
+    return body["data"];
+}
+
+HttpRequestMessage Signed(string path, Dictionary<string, string> fields, string? token)
+{
+    var sorted = fields.OrderBy(f => f.Key, StringComparer.Ordinal).ToList();
+    var request = new HttpRequestMessage(HttpMethod.Post, "/app/" + path) { Content = new FormUrlEncodedContent(sorted) };
+    request.Headers.Add("AppId", server.AppId);
+    request.Headers.Add("CurTime", DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
+    request.Headers.Add("Sign", Sign(sorted));
+    if (token is not null) request.Headers.Add("Token", token);
+    return request;
+}
+
+var tokens = new string[clients];
+for (var i = 0; i < clients; i++)
+{
+    var uid = (await Call("user/signin", new() { ["userType"] = "2", ["channel"] = "bench", ["country"] = "US", ["appVersion"] = "1.0.0", ["sysType"] = "2" }, null))!["uid"]!.GetValue<string>();
+    tokens[i] = (await Call("user/login", new() { ["uid"] = uid, ["appVersion"] = "1.0.0" }, null))!["token"]!.GetValue<string>();
+}
+
+var syncFields = new Dictionary<string, string> { ["coinBallsDetails"] = """{"1":1}""", ["usdBallsDetails"] = """{"2":1}""" };
+var raffleFields = new Dictionary<string, string> { ["targetType"] = "1" };
+var versionFields = new Dictionary<string, string> { ["sysType"] = "2" };
+
+async Task<(double Rps, double P50, double P99, long Errors, long Count)> Phase(string name, Func<int, HttpRequestMessage> make)
+{
+    // Warm-up, then the measured window.
+    await Drive(make, TimeSpan.FromSeconds(1), record: false);
+    var (latencies, errors, elapsed) = await Drive(make, TimeSpan.FromSeconds(seconds), record: true);
+    latencies.Sort();
+    double Pct(double p) => latencies.Count == 0 ? 0 : latencies[Math.Min(latencies.Count - 1, (int)(p * latencies.Count))] * 1000.0 / Stopwatch.Frequency;
+    var result = (latencies.Count / elapsed, Pct(0.50), Pct(0.99), errors, (long)latencies.Count);
+    Console.WriteLine($"{name,-22} {result.Item1,10:0} req/s   p50 {result.Item2,6:0.00} ms   p99 {result.Item3,6:0.00} ms   errors {errors}");
+    return result;
+}
+
+async Task<(List<long> Latencies, long Errors, double Seconds)> Drive(Func<int, HttpRequestMessage> make, TimeSpan length, bool record)
+{
+    var stop = Stopwatch.StartNew();
+    long errors = 0;
+    long budget = MaxRequestsPerPhase;
+    var lists = new List<long>[clients];
+    var workers = Enumerable.Range(0, clients).Select(async c =>
+    {
+        var mine = lists[c] = new List<long>(1 << 16);
+        while (stop.Elapsed < length && Interlocked.Decrement(ref budget) >= 0)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            try
+            {
+                using var request = make(c);
+                using var response = await http.SendAsync(request);
+                var bytes = await response.Content.ReadAsByteArrayAsync();
+                if (response.StatusCode != HttpStatusCode.OK || (request.RequestUri!.AbsolutePath.StartsWith("/app/", StringComparison.Ordinal) && !Ok(bytes)))
+                    Interlocked.Increment(ref errors);
+            }
+            catch (HttpRequestException)
+            {
+                Interlocked.Increment(ref errors);
+            }
+            if (record) mine.Add(Stopwatch.GetTimestamp() - t0);
+        }
+    }).ToArray();
+    await Task.WhenAll(workers);
+    var all = new List<long>(lists.Sum(l => l.Count));
+    foreach (var l in lists) all.AddRange(l);
+    return (all, errors, stop.Elapsed.TotalSeconds);
+}
+
+static bool Ok(byte[] body) => body.AsSpan().IndexOf("\"code\":200"u8) >= 0;
+
+Console.WriteLine($"Pegfall server benchmark: {clients} clients, {seconds:0.#} s per phase, storage synchronous={synchronous.ToUpperInvariant()}, {Environment.ProcessorCount} cores");
+var noop = await Phase("GET /bench/noop", _ => new HttpRequestMessage(HttpMethod.Get, "/bench/noop"));
+var envelope = await Phase("version (envelope)", c => Signed("version", versionFields, null));
+var sync = await Phase("sync/currency/balls", c => Signed("sync/currency/balls", syncFields, tokens[c]));
+var raffle = await Phase("slots/raffle", c => Signed("slots/raffle", raffleFields, tokens[c]));
+Console.WriteLine();
+Console.WriteLine($"version (envelope)     {envelope.Rps / noop.Rps,6:P0} of the bare endpoint");
+Console.WriteLine($"sync/currency/balls    {sync.Rps / noop.Rps,6:P0} of the bare endpoint");
+Console.WriteLine($"slots/raffle           {raffle.Rps / noop.Rps,6:P0} of the bare endpoint");
+
+// Every accepted sync credited exactly one coin and 2 × 5 cents.
+long coins = 0;
+foreach (var t in tokens)
+{
+    using var check = Signed("sync/currency/balls", new() { ["coinBallsDetails"] = "{}", ["usdBallsDetails"] = "{}" }, t);
+    using var response = await http.SendAsync(check);
+    coins += long.Parse(JsonNode.Parse(await response.Content.ReadAsStringAsync())!["data"]!["user"]!["goldCoins"]!.GetValue<string>(), CultureInfo.InvariantCulture);
+}
+Console.WriteLine($"coins credited: {coins} (accepted syncs, warm-up included)");
+
+await server.DisposeAsync();
+try
+{
+    Directory.Delete(dataDir, true);
+}
+catch (IOException)
+{
+    // Left in the temp folder.
+}
