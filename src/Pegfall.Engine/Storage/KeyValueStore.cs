@@ -78,7 +78,7 @@ public sealed class KeyValueStore
         {
             var data = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(FilePath));
             if (data != null)
-                foreach (var (k, v) in data) _values[k] = v;
+                foreach (var (k, v) in data) _values[k] = v ?? string.Empty;
         }
         catch (JsonException)
         {
