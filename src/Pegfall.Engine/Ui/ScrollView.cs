@@ -195,8 +195,25 @@ public class ScrollView : Component, IClipper, IInitializePotentialDragHandler, 
         if (!Horizontal) viewportPos.X = now.X;
         if (!Vertical) viewportPos.Y = now.Y;
         if (Vector2.DistanceSquared(now, viewportPos) < 1e-12f) return;
-        Content.WorldPosition = Node.LocalToWorld(viewportPos);
+        MoveContentTo(viewportPos);
         OnValueChanged.Invoke(NormalizedPosition);
+    }
+
+    /// <summary>
+    /// Moves the content's origin to a viewport point. Anchored content has its offsets moved with it,
+    /// so the next layout pass keeps the scroll position instead of snapping back.
+    /// </summary>
+    private void MoveContentTo(Vector2 viewportPos)
+    {
+        var content = Content!;
+        var before = content.LocalPosition;
+        content.WorldPosition = Node.LocalToWorld(viewportPos);
+        var delta = content.LocalPosition - before;
+        if (content.GetComponent<RectAnchors>() is { Enabled: true } anchors)
+        {
+            anchors.OffsetMin += delta;
+            anchors.OffsetMax += delta;
+        }
     }
 
     /// <summary>The content's rectangle in viewport space, grown to the viewport where it is smaller (about its pivot).</summary>
@@ -280,7 +297,7 @@ public class ScrollView : Component, IClipper, IInitializePotentialDragHandler, 
         var pos = ContentPosition;
         SetAxis(ref pos, axis, Axis(pos, axis) + move);
         // Set on an axis that is not scrollable still moves it: templates set the start position.
-        Content.WorldPosition = Node.LocalToWorld(pos);
+        MoveContentTo(pos);
         _velocity = Vector2.Zero;
         OnValueChanged.Invoke(NormalizedPosition);
     }

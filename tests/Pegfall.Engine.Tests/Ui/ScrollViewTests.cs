@@ -152,4 +152,42 @@ public class ScrollViewTests
         f.H.Drag(f.H.World(0, -100), f.H.World(0, 100));
         Assert.Equal(150f, f.ContentTop, 2);
     }
+
+    [Fact]
+    public void Anchored_content_keeps_its_scroll_position_through_layout()
+    {
+        var f = new ListFixture(inertia: false);
+        UiLayout.SetAnchors(f.Content, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+        LayoutRebuilder.ForceRebuild(f.H.Scene);
+        Assert.Equal(150f, f.ContentTop, 2);
+
+        f.Scroll.VerticalNormalizedPosition = 0.5f;
+        LayoutRebuilder.ForceRebuild(f.H.Scene);
+        Assert.Equal(150 + 350f, f.ContentTop, 2);
+
+        f.H.Drag(f.H.World(0, 0), f.H.World(0, -100), steps: 4);
+        for (var i = 0; i < 120; i++) f.H.Step();
+        LayoutRebuilder.ForceRebuild(f.H.Scene);
+        Assert.Equal(150 + 250f, f.ContentTop, 2);
+        Assert.Equal(0.5f + 100f / 700f, f.Scroll.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void A_horizontal_strip_moves_only_sideways_and_stops_at_both_ends()
+    {
+        var h = new UiHarness();
+        var view = h.Add(h.Root, "Strip", 0, 0, 300, 100);
+        view.AddComponent(new Image(Color.Black));
+        var content = view.AddChild(new Node("Cells") { Pivot = new Vector2(0, 0.5f), Size = new Vector2(900, 100), LocalPosition = new Vector2(-150, 0) });
+        var scroll = view.AddComponent(new ScrollView { Content = content, Horizontal = true, Vertical = false, Inertia = false });
+
+        h.Drag(h.World(100, 0), h.World(-100, 80));
+        Assert.Equal(new Vector2(-350, 0), content.LocalPosition);
+        Assert.Equal(200f / 600f, scroll.HorizontalNormalizedPosition, 3);
+
+        h.Drag(h.World(100, 0), h.World(-1000, 0));
+        Assert.Equal(-150 - 600f, content.LocalPosition.X, 2);
+        h.Drag(h.World(-100, 0), h.World(1000, 0));
+        Assert.Equal(-150f, content.LocalPosition.X, 2);
+    }
 }

@@ -47,17 +47,26 @@ public static class LayoutRebuilder
             if (child.Active) Set(child, axis);
     }
 
-    /// <summary>A node's own controllers; anchors yield to a parent group that places the node.</summary>
+    /// <summary>
+    /// A node's own controllers: anchors first (unless a parent group places the node), then fitters and the
+    /// like, which override the anchored size on their axes whatever order the components were added in.
+    /// </summary>
     private static void SetSelf(Node node, int axis)
     {
         var placedByGroup = node.Parent != null && HasGroup(node.Parent) && !LayoutUtility.IgnoresLayout(node);
-        foreach (var c in node.Components)
+        if (!placedByGroup)
         {
-            if (!c.Enabled || c is not ILayoutSelfController ctl) continue;
-            if (placedByGroup && c is RectAnchors) continue;
-            if (axis == 0) ctl.SetLayoutHorizontal();
-            else ctl.SetLayoutVertical();
+            foreach (var c in node.Components)
+                if (c.Enabled && c is RectAnchors a) Apply(a, axis);
         }
+        foreach (var c in node.Components)
+            if (c.Enabled && c is ILayoutSelfController ctl && c is not RectAnchors) Apply(ctl, axis);
+    }
+
+    private static void Apply(ILayoutController ctl, int axis)
+    {
+        if (axis == 0) ctl.SetLayoutHorizontal();
+        else ctl.SetLayoutVertical();
     }
 
     private static bool HasGroup(Node node)
