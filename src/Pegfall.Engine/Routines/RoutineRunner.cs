@@ -1,48 +1,60 @@
 using System.Collections;
+using System.Runtime.ExceptionServices;
 
 namespace Pegfall.Engine;
 
 /// <summary>Something a routine yields to wait on; <c>yield return null</c> waits one frame.</summary>
 public abstract class RoutineWait
 {
-    /// <summary>Called once per frame while waiting; true means keep waiting.</summary>
+    /// <summary>Called once per frame while waiting, from the frame after the yield; true means keep waiting.</summary>
     public abstract bool KeepWaiting(GameTime time);
+
+    /// <summary>Called when a routine yields this wait, so one instance can be yielded again and again.</summary>
+    protected internal virtual void Begin() { }
 }
 
 /// <summary>Waits seconds of game time (stops while the game is paused).</summary>
 public sealed class WaitForSeconds(float seconds) : RoutineWait
 {
+    // Frame times are floats: a wait of 0.3 s at 60 frames a second must not cost a 19th frame over rounding.
+    private const float Tolerance = 1e-5f;
     private float _left = seconds;
-    private bool _started;
+
+    public float Seconds { get; } = seconds;
+
+    protected internal override void Begin() => _left = Seconds;
 
     public override bool KeepWaiting(GameTime time)
     {
-        // The frame that yields does not count towards the wait.
-        if (!_started) { _started = true; return _left > 0; }
         _left -= time.DeltaTime;
-        return _left > 0;
+        return _left > Tolerance;
     }
 }
 
-/// <summary>Waits seconds of real time.</summary>
+/// <summary>Waits seconds of real time (runs while the game is paused).</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : RoutineWait
 {
+    private const float Tolerance = 1e-5f;
     private float _left = seconds;
-    private bool _started;
+
+    public float Seconds { get; } = seconds;
+
+    protected internal override void Begin() => _left = Seconds;
 
     public override bool KeepWaiting(GameTime time)
     {
-        if (!_started) { _started = true; return _left > 0; }
         _left -= time.UnscaledDeltaTime;
-        return _left > 0;
+        return _left > Tolerance;
     }
 }
 
+/// <summary>Waits until the condition holds, checked once per frame.</summary>
 public sealed class WaitUntil(Func<bool> condition) : RoutineWait
 {
     public override bool KeepWaiting(GameTime time) => !condition();
 }
 
+/// <summary>Waits while the condition holds, checked once per frame.</summary>
 public sealed class WaitWhile(Func<bool> condition) : RoutineWait
 {
     public override bool KeepWaiting(GameTime time) => condition();
@@ -54,6 +66,9 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> Stack = new();
     internal RoutineWait? Wait;
 
+    // The frame of the last step: a routine never takes two steps in one frame.
+    internal long SteppedFrame;
+
     internal Routine(IEnumerator body, object? owner)
     {
         Stack.Push(body);
@@ -61,13 +76,17 @@ public sealed class Routine
     }
 
     public object? Owner { get; }
+
     public bool IsRunning { get; internal set; } = true;
+
     public void Stop() => IsRunning = false;
 }
 
 /// <summary>
 /// Runs routines once per frame. A routine may yield null (next frame), a <see cref="RoutineWait"/>,
 /// another <see cref="IEnumerator"/> (run to its end first) or a <see cref="Routine"/> (wait for it).
+/// Its first step runs at once inside <see cref="Start"/>; every later step runs in a later frame, whether the
+/// routine was started before the routines' turn in the frame, during it, or from inside another routine.
 /// </summary>
 public sealed class RoutineRunner : IFrameUpdate
 {
@@ -82,14 +101,31 @@ public sealed class RoutineRunner : IFrameUpdate
 
     public int Order => FrameOrder.Routines;
 
-    public int Count => _running.Count(r => r.IsRunning) + _added.Count(r => r.IsRunning);
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in _running) if (r.IsRunning) n++;
+            foreach (var r in _added) if (r.IsRunning) n++;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Reports a routine that threw; the routine is stopped either way. Without a handler the exception
+    /// propagates out of the frame, as any other bug would.
+    /// </summary>
+    public event Action<Routine, Exception>? RoutineFailed;
 
     /// <summary>Starts a routine; its first step runs at once, up to its first yield.</summary>
     public Routine Start(IEnumerator body, object? owner = null)
     {
-        var r = new Routine(body, owner);
-        Step(r);
-        if (r.IsRunning) _added.Add(r);
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(body, owner) { SteppedFrame = _time.FrameCount };
+        // Listed before its first step, so a StopAll(owner) made by that step stops it too.
+        _added.Add(r);
+        StepGuarded(r);
         return r;
     }
 
@@ -109,15 +145,37 @@ public sealed class RoutineRunner : IFrameUpdate
     {
         _running.AddRange(_added);
         _added.Clear();
-        for (var i = 0; i < _running.Count; i++)
+        try
         {
-            var r = _running[i];
-            if (!r.IsRunning) continue;
-            if (r.Wait != null && r.Wait.KeepWaiting(_time)) continue;
-            r.Wait = null;
+            for (var i = 0; i < _running.Count; i++)
+            {
+                var r = _running[i];
+                if (!r.IsRunning || r.SteppedFrame == time.FrameCount) continue;
+                if (r.Wait != null && r.Wait.KeepWaiting(time)) continue;
+                r.Wait = null;
+                r.SteppedFrame = time.FrameCount;
+                StepGuarded(r);
+            }
+        }
+        finally
+        {
+            _running.RemoveAll(static r => !r.IsRunning);
+        }
+    }
+
+    private void StepGuarded(Routine r)
+    {
+        try
+        {
             Step(r);
         }
-        _running.RemoveAll(r => !r.IsRunning);
+        catch (Exception e)
+        {
+            r.IsRunning = false;
+            var handler = RoutineFailed;
+            if (handler == null) ExceptionDispatchInfo.Capture(e).Throw();
+            handler(r, e);
+        }
     }
 
     private static void Step(Routine r)
@@ -136,9 +194,8 @@ public sealed class RoutineRunner : IFrameUpdate
                 case null:
                     return;
                 case RoutineWait w:
+                    w.Begin();
                     r.Wait = w;
-                    // A wait already satisfied still costs a frame, as an engine's wait would.
-                    w.KeepWaiting(GameTimeZero.Instance);
                     return;
                 case IEnumerator nested:
                     r.Stack.Push(nested);
@@ -150,10 +207,5 @@ public sealed class RoutineRunner : IFrameUpdate
                     return;
             }
         }
-    }
-
-    private static class GameTimeZero
-    {
-        public static readonly GameTime Instance = new();
     }
 }
