@@ -133,12 +133,21 @@ public static class ServerHost
         return new RunningServer(app, store, address.Replace("localhost", "127.0.0.1").TrimEnd('/'), settings, settings.DataDir);
     }
 
+    /// <summary>The settings as the stand-alone server would read them (shipped defaults, appsettings.json, environment, command line).</summary>
+    public static PegfallSettings LoadSettings(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.Sources.Insert(0, new JsonStreamConfigurationSource { Stream = Defaults() });
+        return builder.Configuration.GetSection(PegfallSettings.SectionName).Get<PegfallSettings>() ?? new PegfallSettings();
+    }
+
+    private static Stream Defaults() =>
+        Assembly.GetExecutingAssembly().GetManifestResourceStream(DefaultsResource) ?? throw new InvalidOperationException("Missing " + DefaultsResource);
+
     private static (WebApplication App, IGameStore Store) Assemble(WebApplicationBuilder builder, TimeProvider clock, int? seed)
     {
         // The shipped settings lie underneath everything, so an in-process host without the file still has them.
-        var defaults = Assembly.GetExecutingAssembly().GetManifestResourceStream(DefaultsResource)
-            ?? throw new InvalidOperationException("Missing " + DefaultsResource);
-        builder.Configuration.Sources.Insert(0, new JsonStreamConfigurationSource { Stream = defaults });
+        builder.Configuration.Sources.Insert(0, new JsonStreamConfigurationSource { Stream = Defaults() });
 
         var settings = builder.Configuration.GetSection(PegfallSettings.SectionName).Get<PegfallSettings>() ?? new PegfallSettings();
         Validate(settings);
