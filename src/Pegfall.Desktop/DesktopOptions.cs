@@ -17,6 +17,7 @@ public sealed record DesktopOptions
                                 <seconds> down X Y | move X Y | up | key NAME | screenshot FILE | quit
                               (seconds of game time; X Y in design pixels from the top-left of 720 x 1280)
           --gallery NAME      open one form by name
+          --server URL        play against the Pegfall server at URL instead of starting one in-process
           --window WxH        initial window size in pixels (default 540x960)
           --help              show this text
         """;
@@ -34,6 +35,9 @@ public sealed record DesktopOptions
 
     /// <summary>A form to open on its own, by name.</summary>
     public string? Gallery { get; init; }
+
+    /// <summary>Base URL of an external Pegfall server (game server under /app, activity server under /activity); null starts one in-process.</summary>
+    public string? ServerUrl { get; init; }
 
     /// <summary>Initial window size in pixels; the window stays resizable.</summary>
     public int WindowWidth { get; init; } = 540;
@@ -105,6 +109,14 @@ public sealed record DesktopOptions
                 case "--gallery":
                     options = options with { Gallery = Value() };
                     break;
+                case "--server":
+                {
+                    var v = Value();
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        throw new DesktopOptionsException($"--server needs an http or https URL, not \"{v}\"");
+                    options = options with { ServerUrl = v.TrimEnd('/') };
+                    break;
+                }
                 case "--window":
                 {
                     var v = Value();

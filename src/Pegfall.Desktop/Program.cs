@@ -1,5 +1,6 @@
-using Pegfall.Desktop.Demo;
 using Pegfall.Engine;
+using Pegfall.Game;
+using Pegfall.Server;
 
 namespace Pegfall.Desktop;
 
@@ -44,9 +45,52 @@ public static class Program
             }
         }
 
-        return new DesktopHost(options, script).Run(CreateApplication);
+        // One command plays the whole game: without --server the game and activity servers run in this process.
+        RunningServer? server = null;
+        if (options.ServerUrl == null)
+        {
+            try
+            {
+                var build = BuildSettings.Current;
+                server = ServerHost.StartAsync(new ServerStartOptions
+                {
+                    DataDirectory = Path.Combine(options.DataDirectory, "server"),
+                    // The embedded server speaks with the build's keys.
+                    Settings = new Dictionary<string, string?>
+                    {
+                        ["Pegfall:SignatureKey"] = build.SignatureKey,
+                        ["Pegfall:DesKey"] = build.DesKey,
+                        ["Pegfall:AppId"] = build.AppId,
+                    },
+                }).GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"Pegfall: cannot start the game server: {e.Message}");
+                return 1;
+            }
+        }
+        _serverUrl = server?.BaseUrl ?? options.ServerUrl;
+        try
+        {
+            var code = new DesktopHost(options, script).Run(CreateApplication);
+            return code != 0 ? code : _application?.ExitCode ?? 0;
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
-    /// <summary>The application the window runs; the one place to switch to the full game.</summary>
-    public static IGameApplication CreateApplication(DesktopOptions options) => new DemoApplication(options.Gallery);
+    private static string? _serverUrl;
+    private static PegfallApplication? _application;
+
+    /// <summary>The application the window runs.</summary>
+    public static IGameApplication CreateApplication(DesktopOptions options) => _application = new PegfallApplication(new GameOptions
+    {
+        DataDirectory = options.DataDirectory,
+        Gallery = options.Gallery,
+        GameServerUrl = _serverUrl == null ? null : _serverUrl + "/app",
+        ActivityUrl = _serverUrl == null ? null : _serverUrl + "/activity/",
+    });
 }

@@ -61,7 +61,10 @@ public static partial class GF
     /// <summary>The engine's prefs (a second key-value file beside the settings store).</summary>
     public static EnginePrefs Prefs { get; private set; } = null!;
 
-    /// <summary>Looks every component up once, in registry order; called when the framework has been built.</summary>
+    /// <summary>
+    /// Looks every component up once, in registry order; called when the framework has been built. Every entry
+    /// is replaced, so a restart or the next game in the same process never sees the last one's components.
+    /// </summary>
     public static void Bind(GameFrameworkRoot root)
     {
         Framework = root;
@@ -92,5 +95,6 @@ public static partial class GF
         Prefs = root.Prefs;
         var corner = UICamera.ViewportToWorldPoint(new Vector3(1, 1, 1));
         ScreenWorldSize = new Vector2(corner.X, corner.Y);
+        BindServices(root);
     }
 }

@@ -1,0 +1,66 @@
+using Pegfall.Framework;
+
+namespace Pegfall.Game;
+
+/// <summary>
+/// Forms and dialogs that can be opened on their own by name (<c>--gallery NAME</c>) with sample parameters,
+/// to look at them. Adding one is one line in <see cref="Entries"/>.
+/// </summary>
+public static class Gallery
+{
+    /// <summary>The loading view, which is not a UI form.</summary>
+    public const string LoadingView = "LoadingView";
+
+    public const string SampleTitle = "DAILY BONUS";
+
+    public const string SampleContent = "You won <color=#FFC83D>500</color> <sprite=1> coins today!\nCome back tomorrow for more.";
+
+    public const string SampleToast = "Tokens fall from wherever you hold the board. Light all nine bulbs to spin the slot machine " +
+        "and win coins, dollars and energy. Come back every day for your check-in bonus!";
+
+    private static readonly Dictionary<string, Action> Entries = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [nameof(UIViews.CommonDialog)] = () => GF.UI.ShowDialog(UIViews.CommonDialog, CommonDialogSample()),
+        [nameof(UIViews.TipsDialog)] = () => GF.UI.ShowDialog(UIViews.TipsDialog),
+        // Long enough to look at; a real toast stays two seconds.
+        [nameof(UIViews.ToastTips)] = () => GF.UI.ShowToast(SampleToast, 30f),
+        [LoadingView] = ShowLoadingView,
+    };
+
+    public static IEnumerable<string> Names => Entries.Keys.Order(StringComparer.Ordinal);
+
+    public static bool IsKnown(string name) => Entries.ContainsKey(name);
+
+    /// <summary>Opens the named sample; false (with an error naming the known ones) for an unknown name.</summary>
+    public static bool Open(string name)
+    {
+        if (!Entries.TryGetValue(name, out var open))
+        {
+            Log.Error("Unknown gallery name '{0}'. Known names: {1}.", name, string.Join(", ", Names));
+            return false;
+        }
+        open();
+        return true;
+    }
+
+    public static Dictionary<string, object?> CommonDialogSample() => new()
+    {
+        [CommonDialog.TitleKey] = SampleTitle,
+        [CommonDialog.ContentKey] = SampleContent,
+        [CommonDialog.PositiveActionKey] = (Action)(() => Log.Info("Gallery: positive button")),
+        [CommonDialog.NegativeActionKey] = (Action)(() => Log.Info("Gallery: negative button")),
+    };
+
+    private static void ShowLoadingView()
+    {
+        try
+        {
+            GF.BuiltinView.Show(false, null);
+            GF.BuiltinView.SetProgress(0.62f, false);
+        }
+        catch (NotImplementedException)
+        {
+            Log.Warning("The loading view is not available yet.");
+        }
+    }
+}

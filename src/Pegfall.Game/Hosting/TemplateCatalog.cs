@@ -1,0 +1,35 @@
+using Pegfall.Engine;
+using Pegfall.Framework.Resources;
+
+namespace Pegfall.Game;
+
+/// <summary>
+/// Every object template of the game, by asset name. A form's template is listed under its UI table
+/// template name ("Assets/MainGame/Prefabs/UI/{name}"), an entity's under "Assets/MainGame/Prefabs/Entity/{name}";
+/// adding one is one line in the list below.
+/// </summary>
+public static class TemplateCatalog
+{
+    /// <summary>UI form templates by their UI table template name.</summary>
+    private static readonly (string Name, Func<Node> Build)[] UIForms =
+    {
+        ("CommonDialog", CommonDialogTemplate.Build),
+        ("TipsDialog", TipsDialogTemplate.Build),
+        ("ToastTips", ToastTipsTemplate.Build),
+    };
+
+    /// <summary>Entity templates by their name under the entity folder (e.g. "Effect/fly_text").</summary>
+    private static readonly (string Name, Func<Node> Build)[] Entities =
+    {
+    };
+
+    /// <summary>Every template as (asset name, factory).</summary>
+    public static IEnumerable<(string AssetName, Func<Node> Build)> All =>
+        UIForms.Select(t => (UtilityExt.Path.GetUIFormPath(t.Name), t.Build))
+            .Concat(Entities.Select(t => (UtilityExt.Path.GetEntityPath(t.Name), t.Build)));
+
+    public static void RegisterAll(ResourceComponent resource)
+    {
+        foreach (var (assetName, build) in All) resource.RegisterTemplate(assetName, build);
+    }
+}
