@@ -48,6 +48,17 @@ public sealed class WaitForSecondsRealtime(float seconds) : RoutineWait
     }
 }
 
+/// <summary>
+/// Resumes at the routines' turn of the current frame (after forms and entities, before tweens and drawing) when
+/// yielded before that turn, else at the next frame's turn. <c>yield return null</c> always waits for the next frame.
+/// </summary>
+public sealed class WaitForEndOfFrame : RoutineWait
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+
+    public override bool KeepWaiting(GameTime time) => false;
+}
+
 /// <summary>Waits until the condition holds, checked once per frame.</summary>
 public sealed class WaitUntil(Func<bool> condition) : RoutineWait
 {
@@ -66,8 +77,9 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> Stack = new();
     internal RoutineWait? Wait;
 
-    // The frame of the last step: a routine never takes two steps in one frame.
+    // The frame of the last step: a routine never takes two steps in one frame, unless it asked for the end of it.
     internal long SteppedFrame;
+    internal bool EndOfFrame;
 
     internal Routine(IEnumerator body, object? owner)
     {
@@ -93,6 +105,7 @@ public sealed class RoutineRunner : IFrameUpdate
     private readonly List<Routine> _running = new();
     private readonly List<Routine> _added = new();
     private readonly GameTime _time;
+    private long _turnFrame = -1;
 
     public RoutineRunner(GameTime time)
     {
@@ -143,6 +156,7 @@ public sealed class RoutineRunner : IFrameUpdate
 
     public void FrameUpdate(GameTime time)
     {
+        _turnFrame = time.FrameCount;
         _running.AddRange(_added);
         _added.Clear();
         try
@@ -168,6 +182,11 @@ public sealed class RoutineRunner : IFrameUpdate
         try
         {
             Step(r);
+            if (r.EndOfFrame)
+            {
+                r.EndOfFrame = false;
+                if (_turnFrame != _time.FrameCount) r.SteppedFrame = long.MinValue;
+            }
         }
         catch (Exception e)
         {
@@ -192,6 +211,9 @@ public sealed class RoutineRunner : IFrameUpdate
             switch (top.Current)
             {
                 case null:
+                    return;
+                case WaitForEndOfFrame:
+                    r.EndOfFrame = true;
                     return;
                 case RoutineWait w:
                     w.Begin();

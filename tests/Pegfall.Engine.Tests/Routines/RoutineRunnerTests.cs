@@ -83,6 +83,25 @@ public class RoutineRunnerTests
     }
 
     [Fact]
+    public void Wait_for_end_of_frame_resumes_in_the_same_frame_only_before_the_routines_turn()
+    {
+        IEnumerator Body(string name)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            _log.Add(name + "@" + _time.FrameCount);
+            yield return WaitForEndOfFrame.Instance; // asked during the turn: the next frame's turn
+            _log.Add(name + " again@" + _time.FrameCount);
+        }
+
+        _time.Advance(Dt);
+        _runner.Start(Body("toast"));
+        _runner.FrameUpdate(_time);
+        Frame();
+
+        Assert.Equal(new[] { "toast@1", "toast again@2" }, _log);
+    }
+
+    [Fact]
     public void Wait_until_resumes_in_the_frame_its_condition_is_seen_true()
     {
         var ready = false;
