@@ -155,48 +155,35 @@ public sealed class SqliteGameStore : IGameStore
         try
         {
             writer.Control("BEGIN IMMEDIATE;");
-        }
-        catch (Exception ex)
-        {
-            foreach (var item in batch) item.Fail(ex);
-            return;
-        }
-        foreach (var item in batch)
-        {
-            writer.Control("SAVEPOINT unit;");
-            writer.BeginUnit();
-            try
+            foreach (var item in batch)
             {
-                item.Run(writer);
-                if (writer.Aborted) writer.Control("ROLLBACK TO unit;");
-            }
-            catch (Exception ex)
-            {
-                item.Hold(ex);
+                writer.Control("SAVEPOINT unit;");
+                writer.BeginUnit();
                 try
                 {
+                    item.Run(writer);
+                    if (writer.Aborted) writer.Control("ROLLBACK TO unit;");
+                }
+                catch (Exception ex) when (ex is not SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_FULL or SQLitePCL.raw.SQLITE_IOERR })
+                {
+                    // The unit's own fault (a refused guard, a constraint): undo it alone and keep the others.
+                    item.Hold(ex);
                     writer.Control("ROLLBACK TO unit;");
                 }
-                catch (SqliteException)
-                {
-                    // The outer rollback below undoes it.
-                }
+                writer.Control("RELEASE unit;");
             }
-            writer.Control("RELEASE unit;");
-        }
-        try
-        {
             writer.Control("COMMIT;");
         }
         catch (Exception ex)
         {
+            // The batch as a whole failed (disk full, I/O error, a failed commit): nothing of it was kept.
             try
             {
                 writer.Control("ROLLBACK;");
             }
             catch (SqliteException)
             {
-                // Already rolled back by SQLite.
+                // SQLite has already rolled back.
             }
             foreach (var item in batch) item.Fail(ex);
             return;
