@@ -1,0 +1,30 @@
+using Pegfall.Engine;
+using Pegfall.Framework.Sound;
+
+namespace Pegfall.Game;
+
+/// <summary>Sound effects and the vibration stand-in.</summary>
+public static class SoundExtension
+{
+    /// <summary>Seconds of the screen shake that stands in for a vibration.</summary>
+    public const float VibrateSeconds = 0.25f;
+
+    /// <summary>Shake strength in world units (about 6 design pixels).</summary>
+    public const float VibrateStrength = 0.06f;
+
+    /// <summary>Plays "Assets/MainGame/Audio/{name}" (the name carries its file type) in the Sound group; returns the serial id.</summary>
+    public static int PlayEffect(this SoundComponent soundComponent, string name, bool isLoop = false) =>
+        soundComponent.PlaySound(UtilityExt.Path.GetSoundPath(name), nameof(Const.SoundGroup.Sound), isLoop);
+
+    /// <summary>
+    /// One vibration, unless the Vibrate group is muted. A desktop has no motor: the UI root gives a short shake
+    /// instead, on real time so that it also shows while the game is paused.
+    /// </summary>
+    public static void PlayVibrate(this SoundComponent soundComponent)
+    {
+        if (soundComponent.GetSoundGroup(nameof(Const.SoundGroup.Vibrate))?.Mute == true) return;
+        var root = GF.UI?.CanvasRoot;
+        if (root == null || root.IsDestroyed) return;
+        root.DoShakePosition(VibrateSeconds, VibrateStrength, vibrato: 30).SetUpdate(true);
+    }
+}
