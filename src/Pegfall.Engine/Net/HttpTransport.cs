@@ -61,8 +61,10 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         {
             return HttpResult.Failed("Request timed out");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or NotSupportedException
+                                       or FormatException or ArgumentException)
         {
+            // No HTTP answer: refused, reset, unsupported scheme, malformed URL, method or content type.
             return HttpResult.Failed(e.Message);
         }
     }
@@ -72,14 +74,37 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
 
 public static class HttpRuntimeExtensions
 {
-    /// <summary>Sends a request and calls <paramref name="onComplete"/> on the main thread at a later frame.</summary>
+    /// <summary>
+    /// Sends a request and calls <paramref name="onComplete"/> on the main thread at a later frame than the one
+    /// that sent it, even when the transport answers at once. A transport that throws or faults gives a
+    /// transport failure instead of an exception.
+    /// </summary>
     public static void Send(this EngineRuntime runtime, HttpRequestData request, Action<HttpResult> onComplete)
     {
-        var task = runtime.Http.SendAsync(request);
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(onComplete);
+        var sentInFrame = runtime.Time.FrameCount;
+        Task<HttpResult> task;
+        try
+        {
+            task = runtime.Http.SendAsync(request);
+        }
+        catch (Exception e)
+        {
+            task = Task.FromResult(HttpResult.Failed(e.Message));
+        }
         task.ContinueWith(t =>
         {
-            var result = t.IsCompletedSuccessfully ? t.Result : HttpResult.Failed(t.Exception?.GetBaseException().Message ?? "cancelled");
-            runtime.MainThread.Post(() => onComplete(result));
-        }, TaskScheduler.Default);
+            var result = t.IsCompletedSuccessfully && t.Result != null
+                ? t.Result
+                : HttpResult.Failed(t.Exception?.GetBaseException().Message ?? "Request cancelled");
+            void Deliver()
+            {
+                // Posted before the queue's turn in the sending frame: wait one more frame.
+                if (runtime.Time.FrameCount == sentInFrame) runtime.MainThread.Post(Deliver);
+                else onComplete(result);
+            }
+            runtime.MainThread.Post(Deliver);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }
