@@ -217,6 +217,37 @@ public sealed class Sequence : Tween
         }
     }
 
+    /// <summary>Stops the tweens inside (at any depth) whose target or id is <paramref name="key"/>; the sequence plays on without them.</summary>
+    internal int KillNested(object key, bool complete)
+    {
+        var killed = 0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var tween = _entries[i].Tween;
+            if (tween is not { IsActive: true }) continue;
+            if (TweenManager.Matches(tween, key))
+            {
+                if (complete) tween.GotoPosition(_entries[i].Span);
+                tween.Kill();
+                killed++;
+            }
+            else if (tween is Sequence inner)
+                killed += inner.KillNested(key, complete);
+        }
+        return killed;
+    }
+
+    internal bool HasNested(object key)
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var tween = _entries[i].Tween;
+            if (tween is not { IsActive: true }) continue;
+            if (TweenManager.Matches(tween, key) || (tween is Sequence inner && inner.HasNested(key))) return true;
+        }
+        return false;
+    }
+
     private protected override void Killed()
     {
         for (var i = 0; i < _entries.Count; i++)

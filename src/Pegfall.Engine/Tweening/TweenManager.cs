@@ -120,7 +120,10 @@ public sealed class TweenManager : IFrameUpdate
 
     // ---- queries and kills ---------------------------------------------------------------------------------
 
-    /// <summary>Kills every live tween whose target or id equals <paramref name="targetOrId"/>; returns how many.</summary>
+    /// <summary>
+    /// Kills every live tween whose target or id equals <paramref name="targetOrId"/>, inside sequences too (a sequence
+    /// plays on without them); returns how many. With <paramref name="complete"/> each first jumps to its end.
+    /// </summary>
     public int Kill(object targetOrId, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(targetOrId);
@@ -129,9 +132,14 @@ public sealed class TweenManager : IFrameUpdate
         for (var i = 0; i < n; i++)
         {
             var t = _tweens[i];
-            if (!IsLive(t) || !Matches(t, targetOrId)) continue;
-            t.Kill(complete);
-            killed++;
+            if (!IsLive(t)) continue;
+            if (Matches(t, targetOrId))
+            {
+                t.Kill(complete);
+                killed++;
+            }
+            else if (t is Sequence s)
+                killed += s.KillNested(targetOrId, complete);
         }
         if (_updateDepth == 0) Compact();
         return killed;
@@ -152,12 +160,16 @@ public sealed class TweenManager : IFrameUpdate
         return killed;
     }
 
-    /// <summary>True while a live tween has <paramref name="targetOrId"/> as its target or id.</summary>
+    /// <summary>True while a live tween, or one inside a live sequence, has <paramref name="targetOrId"/> as its target or id.</summary>
     public bool IsTweening(object targetOrId)
     {
         ArgumentNullException.ThrowIfNull(targetOrId);
         for (var i = 0; i < _tweens.Count; i++)
-            if (IsLive(_tweens[i]) && Matches(_tweens[i], targetOrId)) return true;
+        {
+            var t = _tweens[i];
+            if (!IsLive(t)) continue;
+            if (Matches(t, targetOrId) || (t is Sequence s && s.HasNested(targetOrId))) return true;
+        }
         return false;
     }
 
@@ -172,7 +184,7 @@ public sealed class TweenManager : IFrameUpdate
     private static bool IsLive(Tween t) => t.IsActive && t.Parent == null;
 
     // Equals, so that a boxed serial id matches another box of the same number.
-    private static bool Matches(Tween t, object key) => Equals(t.Target, key) || Equals(t.Id, key);
+    internal static bool Matches(Tween t, object key) => Equals(t.Target, key) || Equals(t.Id, key);
 
     private void Compact()
     {

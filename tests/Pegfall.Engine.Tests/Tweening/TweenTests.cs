@@ -623,16 +623,41 @@ public class SequenceTests
     }
 
     [Fact]
-    public void Nested_tweens_belong_to_the_sequence_not_the_manager()
+    public void Nested_tweens_are_played_by_the_sequence_and_counted_with_it()
     {
         var x = 0f;
         var inner = _tweens.To(() => x, v => x = v, 1f, 1f).SetTarget("inner");
         var seq = _tweens.Sequence().Append(inner);
         Assert.Equal(1, _tweens.Count);
         Assert.Same(seq, inner.Parent);
-        Assert.False(_tweens.IsTweening("inner"));
+        Assert.True(_tweens.IsTweening("inner"));
         _tweens.Update(2f, 2f);
         Assert.Equal(1f, x);
+        Assert.False(_tweens.IsTweening("inner"));
+    }
+
+    [Fact]
+    public void Killing_a_target_reaches_into_sequences_which_play_on_without_it()
+    {
+        // A pooled entity hidden mid-animation must not keep being moved by an old sequence.
+        var x = 0f;
+        var y = 0f;
+        var hidden = false;
+        var entity = new object();
+        _tweens.Sequence()
+            .Append(_tweens.To(() => x, v => x = v, 1f, 1f).SetTarget(entity))
+            .Join(_tweens.To(() => y, v => y = v, 1f, 1f))
+            .AppendCallback(() => hidden = true);
+        _tweens.Update(0.5f, 0.5f);
+        var xAtKill = x;
+
+        Assert.Equal(1, _tweens.Kill(entity));
+        Assert.False(_tweens.IsTweening(entity));
+        _tweens.Update(1f, 1f);
+
+        Assert.Equal(xAtKill, x);
+        Assert.Equal(1f, y);
+        Assert.True(hidden);
     }
 
     [Fact]
