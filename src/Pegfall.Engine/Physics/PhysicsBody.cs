@@ -183,6 +183,7 @@ public sealed class PhysicsBody : Component
 
     public void MoveRotation(float worldDegrees) => Node.WorldRotation = worldDegrees;
 
+    /// <summary>A force for the next step (its first sub-step when the step is split); use impulses for kicks.</summary>
     public void AddForce(Vector2 force)
     {
         if (Native is { Enabled: true } b) b.ApplyForce(ToNative(force));

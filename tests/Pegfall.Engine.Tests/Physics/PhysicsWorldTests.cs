@@ -387,6 +387,19 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Polygons_in_either_winding_and_turned_boxes_stand_on_the_ground()
+    {
+        Ground();
+        var wedge = Add("wedge", new Vector2(-1.5f, 1f), BodyType.Dynamic,
+            new PolygonCollider(new Vector2(-0.3f, 0), new Vector2(0, 0.4f), new Vector2(0.3f, 0))); // clockwise
+        var diamond = Add("diamond", new Vector2(1.5f, 1f), BodyType.Dynamic, new BoxCollider(new Vector2(0.4f, 0.4f)) { Angle = 45f });
+        diamond.GetComponent<PhysicsBody>()!.FixedRotation = true;
+        Steps(300);
+        Assert.InRange(wedge.WorldPosition.Y, 0.23f, 0.28f);
+        Assert.InRange(diamond.WorldPosition.Y, 0.25f + 0.2f * MathF.Sqrt(2f) - 0.02f, 0.25f + 0.2f * MathF.Sqrt(2f) + 0.02f);
+    }
+
+    [Fact]
     public void Polygon_colliders_refuse_concave_or_oversized_shapes()
     {
         Assert.Throws<ArgumentException>(() => new PolygonCollider(new Vector2(0, 0), new Vector2(2, 0), new Vector2(1, 0.2f), new Vector2(1, 2)));
