@@ -25,6 +25,7 @@ public static class Gallery
         // Long enough to look at; a real toast stays two seconds.
         [nameof(UIViews.ToastTips)] = () => GF.UI.ShowToast(SampleToast, 30f),
         [LoadingView] = ShowLoadingView,
+        ["TipsBox"] = () => GF.BuiltinView.ShowTips("Network Error", "Connection refused (127.0.0.1:5000).\nCheck your network and try again.", "Reconnect", "Exit", () => { }, () => { }),
     };
 
     public static IEnumerable<string> Names => Entries.Keys.Order(StringComparer.Ordinal);

@@ -121,6 +121,7 @@ public sealed class PegfallApplication : FrameworkApplication
         root.AddComponent(new ADComponent());
         root.AddComponent(new ProgressViewComponent());
         GF.Bind(root);
+        root.Localization.SetLocalizationHelper(new JsonLocalizationHelper());
 
         TemplateCatalog.RegisterAll(root.Resource);
 

@@ -21,6 +21,7 @@ public static class TemplateCatalog
     /// <summary>Entity templates by their name under the entity folder (e.g. "Effect/fly_text").</summary>
     private static readonly (string Name, Func<Node> Build)[] Entities =
     {
+        (FlyTextTemplate.Name, FlyTextTemplate.Build),
     };
 
     /// <summary>Every template as (asset name, factory).</summary>

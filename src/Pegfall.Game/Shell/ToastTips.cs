@@ -61,8 +61,8 @@ public sealed class ToastTips : UIFormBase
 
     private System.Collections.IEnumerator FitAtEndOfFrame(int serial)
     {
-        // Routines resume after the forms' step, before drawing: the message never shows unwrapped.
-        yield return null;
+        // The routines' turn comes after the forms' step and before drawing: the message never shows unwrapped.
+        yield return WaitForEndOfFrame.Instance;
         if (!Available || SerialId != serial) yield break;
         toastEle.PreferredWidth = Math.Min(maxWidth, toastText.PreferredWidth);
         toastEle.Enabled = true;

@@ -170,10 +170,9 @@ public abstract class UIFormBase : UIFormLogic
         foreach (var label in Node.GetComponentsInChildren<Label>(includeInactive: true))
         {
             if (string.IsNullOrWhiteSpace(label.Text)) continue;
-            label.Text = GF.Localization.GetRawString(label.Text) ?? label.Text;
+            label.Text = GF.Localization.GetLocalString(label.Text);
         }
     }
 
-    private static void PlayClickSound() =>
-        GF.Sound.PlaySound(UtilityExt.Path.GetSoundPath(ClickSound), nameof(Const.SoundGroup.Sound));
+    private static void PlayClickSound() => GF.Sound.PlayEffect(ClickSound);
 }
