@@ -15,7 +15,7 @@ internal interface IPlayerShell
 
     void Shutdown(ShutdownType type);
 
-    void ShowFlyText(int rewardType, Vector3 position, Vector3 targetPosition, string text, int zOrder, float duration, int fontSize);
+    void ShowFlyText(int rewardType, Vector3 position, Vector3 targetPosition, string text, int zOrder, float duration, float fontSize);
 }
 
 /// <summary>The game's own shell: the built-in view, the framework and the entity helpers.</summary>
@@ -28,9 +28,8 @@ internal sealed class BuiltinPlayerShell : IPlayerShell
 
     public void HideLoading() => GF.BuiltinView.HideLoading();
 
-    public void Shutdown(ShutdownType type) => GF.Framework.Shutdown(type);
+    public void Shutdown(ShutdownType type) => GF.Shutdown(type);
 
-    public void ShowFlyText(int rewardType, Vector3 position, Vector3 targetPosition, string text, int zOrder, float duration, int fontSize)
-    {
-    }
+    public void ShowFlyText(int rewardType, Vector3 position, Vector3 targetPosition, string text, int zOrder, float duration, float fontSize) =>
+        GF.Entity.ShowFlyText(rewardType, position, targetPosition, text, zOrder, duration, fontSize);
 }

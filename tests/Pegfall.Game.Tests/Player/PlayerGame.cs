@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -153,7 +152,7 @@ internal sealed class RecordingShell : IPlayerShell
 {
     public sealed record Tips(string Title, string Content, string Yes, string No, Action? OnYes, Action? OnNo);
 
-    public sealed record FlyText(int RewardType, Vector3 Position, Vector3 Target, string Text, int ZOrder, float Duration, int FontSize);
+    public sealed record FlyText(int RewardType, Vector3 Position, Vector3 Target, string Text, int ZOrder, float Duration, float FontSize);
 
     /// <summary>Every call as a short line ("tips Network Error", "hide loading", "shutdown Quit"), with the tests' own notes.</summary>
     public List<string> Journal { get; } = new();
@@ -181,46 +180,43 @@ internal sealed class RecordingShell : IPlayerShell
         Shutdowns.Add(type);
     }
 
-    public void ShowFlyText(int rewardType, Vector3 position, Vector3 targetPosition, string text, int zOrder, float duration, int fontSize) =>
+    public void ShowFlyText(int rewardType, Vector3 position, Vector3 targetPosition, string text, int zOrder, float duration, float fontSize) =>
         FlyTexts.Add(new FlyText(rewardType, position, targetPosition, text, zOrder, duration, fontSize));
 }
 
 /// <summary>
-/// A game server in memory: answers by path with chosen bodies or transport failures, records every request,
-/// and can hold answers back until the test releases them.
+/// Game-server paths over the engine's fake transport: answers by path with chosen bodies or transport
+/// failures, records every request, and can hold answers back until the test releases them.
 /// </summary>
 internal sealed class FakeServer : IHttpTransport
 {
     public const string BaseUrl = "http://game.test/app";
 
-    private readonly ConcurrentDictionary<string, Func<HttpRequestData, HttpResult>> _routes = new();
-    private readonly ConcurrentQueue<HttpRequestData> _requests = new();
-    private TaskCompletionSource? _gate;
+    private readonly FakeHttpTransport _http = new();
 
-    public IReadOnlyList<HttpRequestData> Requests => _requests.ToArray();
+    public IReadOnlyList<HttpRequestData> Requests => _http.Requests;
 
-    public IEnumerable<HttpRequestData> RequestsTo(string path) => _requests.Where(r => r.Url == BaseUrl + "/" + path);
+    public IEnumerable<HttpRequestData> RequestsTo(string path) => Requests.Where(r => r.Url == Url(path));
 
-    public static HttpResult Json(string body) => new(true, 200, Encoding.UTF8.GetBytes(body));
+    public static string Url(string path) => BaseUrl + "/" + path;
 
-    public void Answer(string path, string body) => _routes[BaseUrl + "/" + path] = _ => Json(body);
+    public void Answer(string path, string body) => _http.Respond(Url(path), body);
 
-    public void Answer(string path, Func<HttpRequestData, HttpResult> answer) => _routes[BaseUrl + "/" + path] = answer;
+    public void Answer(string path, Func<HttpRequestData, HttpResult> answer) => _http.Respond(Url(path), answer);
 
-    public void Fail(string path, string error = "connection refused") => _routes[BaseUrl + "/" + path] = _ => HttpResult.Failed(error);
+    public void Fail(string path, string error = "connection refused") => _http.Fail(Url(path), error);
 
     /// <summary>Answers wait until <see cref="Release"/>.</summary>
-    public void Hold() => _gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    public void Hold() => _http.Hold(BaseUrl + "/*");
 
-    public void Release() => _gate?.TrySetResult();
-
-    public async Task<HttpResult> SendAsync(HttpRequestData request, CancellationToken cancellationToken = default)
+    public void Release()
     {
-        _requests.Enqueue(request);
-        await Task.Yield();
-        if (_gate is { } gate) await gate.Task;
-        return _routes.TryGetValue(request.Url, out var answer) ? answer(request) : HttpResult.Failed("connection refused");
+        _http.StopHolding(BaseUrl + "/*");
+        _http.Release();
     }
+
+    public Task<HttpResult> SendAsync(HttpRequestData request, CancellationToken cancellationToken = default) =>
+        _http.SendAsync(request, cancellationToken);
 
     /// <summary>The form fields of a request body, decoded.</summary>
     public static Dictionary<string, string> Form(HttpRequestData request)
@@ -234,6 +230,4 @@ internal sealed class FakeServer : IHttpTransport
         }
         return fields;
     }
-
-    public static JsonObject FormJson(HttpRequestData request, string field) => (JsonObject)JsonNode.Parse(Form(request)[field])!;
 }
