@@ -187,7 +187,8 @@ public sealed class PhysicsWorld
             if (!stepping) return;
             var from = PhysicsBody.FromNative(native.Position);
             native.LinearVelocity = PhysicsBody.ToNative((pos - from) / dt);
-            native.AngularVelocity = (rot * (MathF.PI / 180f) - native.Rotation) / dt;
+            // The shorter way round: a rotation tween that restarts from 0 after −360 has not turned a full circle in a frame.
+            native.AngularVelocity = MathF.IEEERemainder(rot * (MathF.PI / 180f) - native.Rotation, 2f * MathF.PI) / dt;
             native.Awake = true;
             body.Driven = true;
             body.DriveTarget = pos;

@@ -264,6 +264,22 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_kinematic_rotation_that_wraps_round_takes_the_short_way()
+    {
+        var bar = Add("bar", Vector2.Zero, BodyType.Kinematic, new BoxCollider(new Vector2(4f, 0.2f)));
+        bar.LocalRotation = -359.5f;
+        var ball = Ball(this, "token", new Vector2(0.5f, 0.26f), restitution: 0f);
+        Steps(60);
+        var body = ball.GetComponent<PhysicsBody>()!;
+
+        bar.LocalRotation = 0f; // a looping -360° tween starting its next turn
+        Steps(1);
+
+        Assert.True(body.LinearVelocity.Length() < 0.5f, $"the ball was flung at {body.LinearVelocity.Length()}");
+        Assert.InRange(ball.WorldPosition.Y, 0.2f, 0.3f);
+    }
+
+    [Fact]
     public void A_kinematic_body_with_a_velocity_moves_by_itself()
     {
         var platform = Add("platform", Vector2.Zero, BodyType.Kinematic, new BoxCollider(new Vector2(1f, 0.2f)));
