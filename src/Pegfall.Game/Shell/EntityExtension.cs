@@ -48,17 +48,8 @@ public static class EntityExtension
     }
 
     /// <summary>Shows the token of the prize's type at <paramref name="position"/> (world units), as the token table names it.</summary>
-    public static void SpawnToken(this EntityComponent entityComponent, PrizeData prizeData, Vector3 position)
-    {
-        ArgumentNullException.ThrowIfNull(prizeData);
-        var logic = TokenLogicType.Value;
-        if (logic == null)
-        {
-            Log.Warning("No token entity logic exists; token of type {0} not shown.", prizeData.type);
-            return;
-        }
-        entityComponent.SpawnToken(logic, prizeData, position);
-    }
+    public static void SpawnToken(this EntityComponent entityComponent, PrizeData prizeData, Vector3 position) =>
+        entityComponent.SpawnToken(TokenLogicType.Value, prizeData, position);
 
     /// <summary>The token spawn with its logic type given, for the board and for tests.</summary>
     public static void SpawnToken<T>(this EntityComponent entityComponent, PrizeData prizeData, Vector3 position) where T : EntityLogic =>
@@ -96,13 +87,18 @@ public static class EntityExtension
     public static Color RewardTextColor(int rewardType) =>
         rewardType >= 1 && rewardType <= Const.TextColors.Length ? Const.TextColors[rewardType - 1] : Color.White;
 
-    private static void SpawnToken(this EntityComponent entityComponent, Type logic, PrizeData prizeData, Vector3 position)
+    private static void SpawnToken(this EntityComponent entityComponent, Type? logic, PrizeData prizeData, Vector3 position)
     {
         ArgumentNullException.ThrowIfNull(prizeData);
         var row = GF.DataTable.GetDataTable<TokenEntityTable>()?.GetDataRow(prizeData.type);
         if (row == null)
         {
             Log.Warning("TokenEntityTable 不存在id:{0}", prizeData.type);
+            return;
+        }
+        if (logic == null)
+        {
+            Log.Warning("No token entity logic exists; token of type {0} not shown.", prizeData.type);
             return;
         }
         entityComponent.ShowEntity(logic, UtilityExt.Path.GetEntityPath(row.PfbName), Const.EntityGroup.Token, new Dictionary<string, object?>
