@@ -88,6 +88,8 @@ public sealed class EngineRuntime
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Tick(float realDelta)
     {
+        // Node tween extensions find their manager through this static; keep it on the runtime being ticked.
+        TweenManager.Current = Tweens;
         Time.Advance(realDelta);
         if (!_sorted)
         {
