@@ -1,3 +1,6 @@
+using System.Numerics;
+using Pegfall.Engine;
+using Pegfall.Engine.Ui;
 using Pegfall.Framework;
 
 namespace Pegfall.Game;
@@ -40,8 +43,40 @@ public static class Gallery
             Log.Error("Unknown gallery name '{0}'. Known names: {1}.", name, string.Join(", ", Names));
             return false;
         }
+        // A board-like backdrop, so a dialog is judged where the player meets it, not on black.
+        if (!string.Equals(name, LoadingView, StringComparison.OrdinalIgnoreCase) && GF.Runtime.Root.FindChild(StageName) == null)
+            GF.Runtime.Root.AddChild(BuildStage());
         open();
         return true;
+    }
+
+    public const string StageName = "GalleryStage";
+
+    /// <summary>Night sky, stars and rows of gold pegs behind the forms; it draws under everything and takes no pointer.</summary>
+    public static Node BuildStage()
+    {
+        var root = UiLayout.CreateDesignRoot(StageName);
+        root.OverrideSorting = true;
+        root.SortingOrder = -1000;
+        var sky = UiLayout.AddChild(root, "Sky", root.Size);
+        sky.AddComponent(new Image(ShellStyle.NightBlue) { GradientBottom = ShellStyle.Purple, RaycastTarget = false });
+        var random = GF.Runtime.Random;
+        for (var i = 0; i < 60; i++)
+        {
+            var star = UiLayout.AddChild(root, "Star", new Vector2(4, 4), new Vector2(random.Range(-350, 350), random.Range(-630, 630)));
+            star.AddComponent(new Image(new Color(1f, 1f, 1f, random.Range(0.25f, 0.75f))) { Shape = ImageShape.Ellipse, RaycastTarget = false });
+        }
+        for (var row = 0; row < 9; row++)
+        {
+            var y = 420 - row * 95;
+            var offset = row % 2 == 0 ? 0 : 40;
+            for (var x = -320 + offset; x <= 320; x += 80)
+            {
+                var peg = UiLayout.AddChild(root, "Peg", new Vector2(22, 22), new Vector2(x, y));
+                peg.AddComponent(new Image(ShellStyle.GoldLight) { Shape = ImageShape.Ellipse, GradientBottom = ShellStyle.GoldDark, ShadowColor = ShellStyle.Shadow, ShadowOffset = new Vector2(0, -4), RaycastTarget = false });
+            }
+        }
+        return root;
     }
 
     public static Dictionary<string, object?> CommonDialogSample() => new()

@@ -175,4 +175,47 @@ public class HostingTests
         var saved = new KeyValueStore(GF.Setting.FilePath);
         Assert.Equal(second, saved.GetString(Const.UserData.EXIT_TIME));
     }
+
+    [Fact]
+    public async Task Quitting_stores_the_exit_time_before_the_settings_close()
+    {
+        string file;
+        await using (var game = await GameHarness.StartAsync(new HarnessOptions { WithoutServer = true, Game = Idle }))
+        {
+            GF.UserData.loginTime = new DateTime(2025, 6, 10, 12, 0, 0);
+            game.RunSeconds(3f);
+            file = GF.Setting.FilePath;
+            game.Host.Application.Shutdown();
+            Assert.Equal("06/10/2025 12:00:03", new KeyValueStore(file).GetString(Const.UserData.EXIT_TIME));
+        }
+    }
+
+    [Fact]
+    public async Task A_restart_builds_the_game_again_and_rebinds_the_registry()
+    {
+        await using var game = await GameHarness.StartAsync(new HarnessOptions { WithoutServer = true, Game = Idle });
+        var before = GF.UserData;
+        GF.Shutdown(ShutdownType.Restart);
+        game.RunFrames(2);
+
+        Assert.NotSame(before, GF.UserData);
+        Assert.Same(game.Host.Application.Root!.GetComponent<UserDataComponent>(), GF.UserData);
+        Assert.IsType<IdleProcedure>(GF.Procedure.CurrentProcedure);
+        Assert.True(GF.Resource.HasTemplate("Assets/MainGame/Prefabs/UI/ToastTips"));
+        // The exit time still follows the current build's base component after the restart.
+        GF.Base.SetApplicationPaused(true);
+        Assert.NotEqual("", GF.Setting.GetString(Const.UserData.EXIT_TIME));
+    }
+
+    [Fact]
+    public async Task Without_a_gallery_the_shell_fills_the_loading_bar()
+    {
+        await using var game = await GameHarness.StartAsync(new HarnessOptions { WithoutServer = true });
+        game.RunSeconds(0.5f);
+        var early = GF.BuiltinView.Progress;
+        Assert.InRange(early, 0.01f, 0.9f);
+        await game.RunUntilAsync(() => GF.BuiltinView.Progress >= 1f, 6f);
+        Assert.True(game.HasText("100%"));
+        Assert.False(game.Host.QuitRequested);
+    }
 }
