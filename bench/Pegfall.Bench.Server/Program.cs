@@ -8,17 +8,20 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Pegfall.Server;
 
-var seconds = 5.0;
+var seconds = 3.0;
 var clients = 32;
 var synchronous = "FULL";
+var rounds = 3;
 for (var i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
     if (args[i] == "--clients") clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     if (args[i] == "--synchronous") synchronous = args[i + 1];
+    if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
 }
 seconds = Math.Clamp(seconds, 1, 60);
 clients = Math.Clamp(clients, 1, 256);
+rounds = Math.Clamp(rounds, 1, 10);
 const int MaxRequestsPerPhase = 5_000_000;
 
 var dataDir = Path.Combine(Path.GetTempPath(), "pegfall-bench-" + Guid.NewGuid().ToString("N"));
@@ -131,15 +134,36 @@ async Task<(List<long> Latencies, long Errors, double Seconds)> Drive(Func<int, 
 
 static bool Ok(byte[] body) => body.AsSpan().IndexOf("\"code\":200"u8) >= 0;
 
-Console.WriteLine($"Pegfall server benchmark: {clients} clients, {seconds:0.#} s per phase, storage synchronous={synchronous.ToUpperInvariant()}, {Environment.ProcessorCount} cores");
-var noop = await Phase("GET /bench/noop", _ => new HttpRequestMessage(HttpMethod.Get, "/bench/noop"));
-var envelope = await Phase("version (envelope)", c => Signed("version", versionFields, null));
-var sync = await Phase("sync/currency/balls", c => Signed("sync/currency/balls", syncFields, tokens[c]));
-var raffle = await Phase("slots/raffle", c => Signed("slots/raffle", raffleFields, tokens[c]));
+Console.WriteLine($"Pegfall server benchmark: {clients} clients, {rounds} rounds of {seconds:0.#} s per phase, storage synchronous={synchronous.ToUpperInvariant()}, {Environment.ProcessorCount} cores");
+// Phases interleave round by round so that a burst of load from elsewhere on the machine hits all of them alike;
+// each phase reports its best round.
+var results = new Dictionary<string, List<(double Rps, double P50, double P99, long Errors, long Count)>>();
+string[] order = ["GET /bench/noop", "version (envelope)", "sync/currency/balls", "slots/raffle"];
+var makers = new Dictionary<string, Func<int, HttpRequestMessage>>
+{
+    [order[0]] = _ => new HttpRequestMessage(HttpMethod.Get, "/bench/noop"),
+    [order[1]] = _ => Signed("version", versionFields, null),
+    [order[2]] = c => Signed("sync/currency/balls", syncFields, tokens[c]),
+    [order[3]] = c => Signed("slots/raffle", raffleFields, tokens[c]),
+};
+for (var r = 0; r < rounds; r++)
+{
+    Console.WriteLine($"round {r + 1}");
+    foreach (var name in order)
+    {
+        if (!results.TryGetValue(name, out var list)) results[name] = list = new();
+        list.Add(await Phase(name, makers[name]));
+    }
+}
 Console.WriteLine();
-Console.WriteLine($"version (envelope)     {envelope.Rps / noop.Rps,6:P0} of the bare endpoint");
-Console.WriteLine($"sync/currency/balls    {sync.Rps / noop.Rps,6:P0} of the bare endpoint");
-Console.WriteLine($"slots/raffle           {raffle.Rps / noop.Rps,6:P0} of the bare endpoint");
+Console.WriteLine("best round of each phase");
+var best = order.ToDictionary(n => n, n => results[n].MaxBy(x => x.Rps));
+foreach (var name in order)
+{
+    var x = best[name];
+    Console.WriteLine($"{name,-22} {x.Rps,10:0} req/s   p50 {x.P50,6:0.00} ms   p99 {x.P99,6:0.00} ms   {x.Rps / best[order[0]].Rps,5:P0} of the bare endpoint   errors {results[name].Sum(y => y.Errors)}");
+}
+Console.WriteLine($"worst p99 of any round: sync {results[order[2]].Max(x => x.P99):0.00} ms, raffle {results[order[3]].Max(x => x.P99):0.00} ms");
 
 // Every accepted sync credited exactly one coin and 2 × 5 cents.
 long coins = 0;

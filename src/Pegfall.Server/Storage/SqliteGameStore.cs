@@ -5,15 +5,21 @@ using Microsoft.Data.Sqlite;
 namespace Pegfall.Server.Storage;
 
 /// <summary>
-/// SQLite in WAL mode. One writer connection runs the units of work in arrival order; units that queue up while a
-/// commit is on disk are committed together, each inside its own savepoint, and no caller hears back before the commit
-/// that holds its unit. Reads use a small pool of their own connections and never wait for the writer.
+/// SQLite in WAL mode. One writer connection runs the units of work in arrival order; the units that queued up are
+/// committed together, each inside its own savepoint. With flushing on (the default) a flusher then forces the WAL to
+/// disk while the writer goes on with the next batch, and only then are the batch's callers answered: every answered
+/// change is on disk, and one flush serves every commit made while the previous one ran. Reads use a small pool of their
+/// own connections and never wait for the writer.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
     private readonly string _connectionString;
-    private readonly string _synchronous;
+    private readonly string _databasePath;
+    private readonly bool _flush;
     private readonly int _maxBatch;
+    private readonly Channel<List<WorkItem>> _committed = Channel.CreateUnbounded<List<WorkItem>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? _wal;
+    private Task? _flusherLoop;
     private readonly Channel<WorkItem> _queue = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentQueue<SqliteSession> _readers = new();
     private int _idleReaders;
@@ -21,8 +27,10 @@ public sealed class SqliteGameStore : IGameStore
     private Task? _writerLoop;
     private int _disposed;
 
+    /// <param name="synchronous">"FULL": answered changes are on disk; "NORMAL": they survive a crash of the process, not of the machine.</param>
     public SqliteGameStore(string databasePath, string synchronous = "FULL", int maxBatch = 256)
     {
+        _databasePath = Path.GetFullPath(databasePath);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -30,12 +38,7 @@ public sealed class SqliteGameStore : IGameStore
             Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
-        _synchronous = synchronous.ToUpperInvariant() switch
-        {
-            "NORMAL" => "NORMAL",
-            "EXTRA" => "EXTRA",
-            _ => "FULL",
-        };
+        _flush = !string.Equals(synchronous, "NORMAL", StringComparison.OrdinalIgnoreCase);
         _maxBatch = Math.Max(1, maxBatch);
     }
 
@@ -45,6 +48,13 @@ public sealed class SqliteGameStore : IGameStore
         writer.Exec("PRAGMA journal_mode=WAL;");
         Migrate(writer);
         _writer = writer;
+        if (_flush)
+        {
+            writer.Exec("UPDATE schema_info SET version = version;"); // makes sure the WAL file exists before it is opened
+            // Held open for the store's life: closing a descriptor of a file would drop the process's POSIX locks on it.
+            _wal = File.OpenHandle(_databasePath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            _flusherLoop = Task.Factory.StartNew(FlusherLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        }
         _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         return Task.CompletedTask;
     }
@@ -54,7 +64,9 @@ public sealed class SqliteGameStore : IGameStore
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         var session = new SqliteSession(connection);
-        session.Exec($"PRAGMA synchronous={_synchronous}; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
+        // NORMAL: a commit writes the WAL without waiting for the disk; the flusher does that wait, off the writer.
+        // SQLite still syncs the WAL before and the database after every checkpoint.
+        session.Exec("PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
         return session;
     }
 
@@ -140,17 +152,50 @@ public sealed class SqliteGameStore : IGameStore
     private async Task WriterLoop()
     {
         var writer = _writer!;
-        var batch = new List<WorkItem>(_maxBatch);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        try
         {
-            batch.Clear();
-            while (batch.Count < _maxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
-            if (batch.Count == 0) continue;
-            RunBatch(writer, batch);
+            while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                var batch = new List<WorkItem>(Math.Min(_maxBatch, 64));
+                while (batch.Count < _maxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
+                if (batch.Count == 0 || !RunBatch(writer, batch)) continue;
+                if (_flush) _committed.Writer.TryWrite(batch);
+                else foreach (var item in batch) item.Complete();
+            }
+        }
+        finally
+        {
+            _committed.Writer.TryComplete();
         }
     }
 
-    private static void RunBatch(SqliteSession writer, List<WorkItem> batch)
+    private async Task FlusherLoop()
+    {
+        var done = new List<List<WorkItem>>();
+        while (await _committed.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            done.Clear();
+            while (_committed.Reader.TryRead(out var batch)) done.Add(batch);
+            Exception? failure = null;
+            try
+            {
+                RandomAccess.FlushToDisk(_wal!);
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+            foreach (var batch in done)
+            foreach (var item in batch)
+            {
+                if (failure is null) item.Complete();
+                else item.Fail(failure);
+            }
+        }
+    }
+
+    /// <summary>Runs and commits a batch; false when it failed as a whole (its callers have been told).</summary>
+    private static bool RunBatch(SqliteSession writer, List<WorkItem> batch)
     {
         try
         {
@@ -186,9 +231,9 @@ public sealed class SqliteGameStore : IGameStore
                 // SQLite has already rolled back.
             }
             foreach (var item in batch) item.Fail(ex);
-            return;
+            return false;
         }
-        foreach (var item in batch) item.Complete();
+        return true;
     }
 
     public async ValueTask DisposeAsync()
@@ -206,7 +251,19 @@ public sealed class SqliteGameStore : IGameStore
                 // Shutting down; the units already failed their callers.
             }
         }
+        if (_flusherLoop is not null)
+        {
+            try
+            {
+                await _flusherLoop.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // Its callers already heard of the failure.
+            }
+        }
         _writer?.Dispose();
+        _wal?.Dispose();
         while (_readers.TryDequeue(out var r)) r.Dispose();
     }
 
