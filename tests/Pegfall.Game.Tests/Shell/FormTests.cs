@@ -277,4 +277,37 @@ public class FormTests
         Open<CommonDialog>(game, () => GF.UI.ShowDialog(UIViews.CommonDialog, Common()));
         Assert.True(GF.IsPointerOverUIObject(corner));
     }
+
+    private sealed class PaddedForm : UIFormBase
+    {
+        public static Node Build()
+        {
+            var (root, logic) = ShellStyle.FormRoot<PaddedForm>("PaddedForm");
+            logic.viewLayout = UiLayout.AddChild(root, "Column", root.Size).AddComponent(new VerticalLayoutGroup { Padding = new Padding(10, 10, 20, 0) });
+            return root;
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 20f)]
+    [InlineData(44.7f, 44f)]
+    public async Task The_unsafe_top_gap_becomes_the_layouts_top_padding(float gap, float top)
+    {
+        await using var game = await GameHarness.StartShellAsync();
+        const string asset = "Assets/MainGame/Prefabs/UI/PaddedForm";
+        GF.Resource.RegisterTemplate(asset, PaddedForm.Build);
+        UIFormBase.UnsafeTopGap = () => gap;
+        try
+        {
+            GF.UI.OpenUIForm(asset, "UIForm", false, new Dictionary<string, object?>());
+            game.Step();
+            var form = game.UI.Get<PaddedForm>();
+            Assert.Equal(top, form.viewLayout!.Padding.Top);
+            Assert.Equal(10f, form.viewLayout.Padding.Left);
+        }
+        finally
+        {
+            UIFormBase.UnsafeTopGap = static () => 0f;
+        }
+    }
 }
