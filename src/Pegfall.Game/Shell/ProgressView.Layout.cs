@@ -94,7 +94,7 @@ public sealed partial class ProgressViewComponent
             c.FillRect(w, r, new Color(1, 1, 1, 0.10f * tint.A), r.Height / 2));
 
         var percent = Sized(root, "ProgressText", new Vector2(300, 60), new Vector2(0, -430));
-        progressText = percent.AddComponent(new ShadowLabel("0%", 36f) { Bold = true, Color = Color.White });
+        progressText = percent.AddComponent(new ShadowLabel("0%", 36f) { Bold = true, Color = Color.White, Outline = true });
 
         var note = Sized(root, "NoteText", new Vector2(640, 50), new Vector2(0, -510));
         note.AddComponent(new Label("", 26f) { Color = new Color(1, 1, 1, 0.75f) });
@@ -329,14 +329,31 @@ public sealed partial class ProgressViewComponent
     {
         public ShadowLabel(string text, float fontSize) : base(text, fontSize) { }
 
+        /// <summary>A dark rim all round instead of a drop shadow: readable over both a light and a dark fill.</summary>
+        public bool Outline { get; init; }
+
         protected override void OnDraw(ICanvas canvas, in DrawState state, RectF rect)
         {
             var own = Color;
             var size = RenderedFontSize;
-            Color = new Color(0.06f, 0.02f, 0.14f, 0.6f * own.A);
             try
             {
-                base.OnDraw(canvas, new DrawState(Matrix3x2.CreateTranslation(size * 0.05f, -size * 0.07f) * state.World, state.Alpha), rect);
+                if (Outline)
+                {
+                    Color = new Color(0.16f, 0.06f, 0.02f, 0.85f * own.A);
+                    var d = size * 0.06f;
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var angle = k * MathF.PI / 4;
+                        var shift = Matrix3x2.CreateTranslation(MathF.Cos(angle) * d, MathF.Sin(angle) * d);
+                        base.OnDraw(canvas, new DrawState(shift * state.World, state.Alpha), rect);
+                    }
+                }
+                else
+                {
+                    Color = new Color(0.06f, 0.02f, 0.14f, 0.6f * own.A);
+                    base.OnDraw(canvas, new DrawState(Matrix3x2.CreateTranslation(size * 0.05f, -size * 0.07f) * state.World, state.Alpha), rect);
+                }
             }
             finally
             {
