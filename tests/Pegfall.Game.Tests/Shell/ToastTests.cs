@@ -110,4 +110,25 @@ public class ToastTests
         var toast = game.UI.Get<ToastTips>();
         Assert.False(GF.IsPointerOverUIObject(UiLayout.WorldCenter(toast.toastText.Node)));
     }
+
+    [Fact]
+    public async Task A_reused_toast_without_a_duration_stays_the_default_not_the_last_one()
+    {
+        await using var game = await GameHarness.StartShellAsync();
+        GF.UI.ShowDialog(UIViews.ToastTips, new() { ["content"] = "Long", ["duration"] = "9" });
+        game.Step();
+        var first = game.UI.Get<ToastTips>();
+        GF.UI.HideUIForm(first);
+
+        GF.UI.ShowDialog(UIViews.ToastTips, new() { ["content"] = "Short" });
+        game.Step();
+        var second = game.UI.Get<ToastTips>();
+        Assert.Same(first, second);
+        Assert.Equal(ToastTips.DefaultDuration, second.duration);
+        // The first opening's timer went with it: nothing closes the second early.
+        game.RunSeconds(1.9f);
+        Assert.True(game.UI.Has(UIViews.ToastTips));
+        game.RunSeconds(0.4f);
+        Assert.False(game.UI.Has(UIViews.ToastTips));
+    }
 }
