@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pegfall.Engine;
 using Pegfall.Framework.Sound;
 
@@ -17,14 +18,32 @@ public static class SoundExtension
         soundComponent.PlaySound(UtilityExt.Path.GetSoundPath(name), nameof(Const.SoundGroup.Sound), isLoop);
 
     /// <summary>
-    /// One vibration, unless the Vibrate group is muted. A desktop has no motor: the UI root gives a short shake
-    /// instead, on real time so that it also shows while the game is paused.
+    /// One vibration, unless the Vibrate group is muted. A desktop has no motor: the UI root gives a short, fading
+    /// shake instead, on real time so that it also shows while the game is paused.
     /// </summary>
     public static void PlayVibrate(this SoundComponent soundComponent)
     {
         if (soundComponent.GetSoundGroup(nameof(Const.SoundGroup.Vibrate))?.Mute == true) return;
         var root = GF.UI?.CanvasRoot;
-        if (root == null || root.IsDestroyed) return;
-        root.DoShakePosition(VibrateSeconds, VibrateStrength, vibrato: 30).SetUpdate(true);
+        var tweens = GF.Runtime?.Tweens;
+        if (root == null || root.IsDestroyed || tweens == null) return;
+        // A shake still running puts the root back first, so quick repeats never leave it off centre.
+        tweens.Kill(root);
+        var rest = root.LocalPosition;
+        tweens.To(() => 0f, t => root.LocalPosition = rest + ShakeOffset(t), 1f, VibrateSeconds)
+            .SetEase(Ease.Linear)
+            .SetUpdate(true)
+            .SetTarget(root)
+            .OnKill(() =>
+            {
+                if (!root.IsDestroyed) root.LocalPosition = rest;
+            });
+    }
+
+    /// <summary>A fixed, fading wobble: the same every time, so pictures and tests repeat.</summary>
+    private static Vector2 ShakeOffset(float t)
+    {
+        var fade = VibrateStrength * (1f - t);
+        return new Vector2(fade * MathF.Sin(t * MathF.Tau * 7f), 0.6f * fade * MathF.Sin(t * MathF.Tau * 5f + 1f));
     }
 }

@@ -82,7 +82,9 @@ public class HelperTests
         Assert.True(GF.Runtime.Tweens.IsTweening(root));
         game.RunSeconds(0.1f);
         Assert.NotEqual(rest, root.LocalPosition);
-        game.RunSeconds(0.3f);
+        // A second vibration mid-shake starts from the rest position, not from where the first left the root.
+        GF.Sound.PlayVibrate();
+        game.RunSeconds(0.4f);
         Assert.False(GF.Runtime.Tweens.IsTweening(root));
         Assert.Equal(rest, root.LocalPosition);
     }
