@@ -61,6 +61,8 @@ public static partial class GF
     public static void SaveExitTime()
     {
         if (UserData == null || Setting == null) return;
+        // Before the first login the server clock is unknown; a made-up time would grant a day of offline energy.
+        if (UserData.loginTime == default) return;
         var text = UserData.ServerTime.ToString(CultureInfo.InvariantCulture);
         Setting.SetString(Const.UserData.EXIT_TIME, text);
         Setting.Save();

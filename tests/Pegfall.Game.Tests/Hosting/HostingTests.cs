@@ -177,6 +177,16 @@ public class HostingTests
     }
 
     [Fact]
+    public async Task Before_the_first_login_no_exit_time_is_stored()
+    {
+        // An unknown server clock must not leave a made-up exit time that the board would turn into offline energy.
+        await using var game = await GameHarness.StartAsync(new HarnessOptions { WithoutServer = true, Game = Idle });
+        game.RunSeconds(1f);
+        GF.Base.SetApplicationPaused(true);
+        Assert.Equal("", GF.Setting.GetString(Const.UserData.EXIT_TIME));
+    }
+
+    [Fact]
     public async Task Quitting_stores_the_exit_time_before_the_settings_close()
     {
         string file;
@@ -203,6 +213,7 @@ public class HostingTests
         Assert.IsType<IdleProcedure>(GF.Procedure.CurrentProcedure);
         Assert.True(GF.Resource.HasTemplate("Assets/MainGame/Prefabs/UI/ToastTips"));
         // The exit time still follows the current build's base component after the restart.
+        GF.UserData.loginTime = new DateTime(2025, 6, 10, 12, 0, 0);
         GF.Base.SetApplicationPaused(true);
         Assert.NotEqual("", GF.Setting.GetString(Const.UserData.EXIT_TIME));
     }
