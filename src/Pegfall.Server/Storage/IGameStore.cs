@@ -55,7 +55,7 @@ public interface IStoreSession
 
     bool SetItems(string uid, IReadOnlyList<string> items);
 
-    long InsertPending(PendingReward reward);
+    void InsertPending(PendingReward reward);
 
     /// <summary>Unclaimed rewards of a player from one source, oldest first; <paramref name="prizeId"/> null for any.</summary>
     IReadOnlyList<PendingReward> GetUnclaimed(string uid, string source, string? prizeId, int limit);

@@ -64,6 +64,25 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
 
     private static string ToJson<T>(T value) => JsonSerializer.Serialize(value);
 
+    /// <summary>"[[1,2,…],[…]]" written by hand: the writer does this for every slot result.</summary>
+    private static string MultipliersJson(IReadOnlyList<IReadOnlyList<int>> lists)
+    {
+        var sb = new System.Text.StringBuilder(64);
+        sb.Append('[');
+        for (var i = 0; i < lists.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append('[');
+            for (var j = 0; j < lists[i].Count; j++)
+            {
+                if (j > 0) sb.Append(',');
+                sb.Append(lists[i][j].ToString(CultureInfo.InvariantCulture));
+            }
+            sb.Append(']');
+        }
+        return sb.Append(']').ToString();
+    }
+
     private static IReadOnlyList<string> ItemsFrom(string json) =>
         json == "[]" ? [] : JsonSerializer.Deserialize<List<string>>(json) ?? [];
 
@@ -127,7 +146,7 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
             VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14, $p15);
             """,
             p.Uid, p.Coins, p.Cents, ToJson(p.Items), p.UserType, p.Channel, p.Country, p.AppVersion, p.ConfigVersion,
-            p.CreatedAt, p.LoginAt, p.SyncAt, p.SyncBucket, p.RainTokens, ToJson(p.RecentMultipliers), p.PlayRev) == 1;
+            p.CreatedAt, p.LoginAt, p.SyncAt, p.SyncBucket, p.RainTokens, MultipliersJson(p.RecentMultipliers), p.PlayRev) == 1;
 
     public bool SetToken(string uid, byte[] tokenHash, string? appVersion, long now) =>
         Run("UPDATE players SET token_hash = $p1, app_version = COALESCE($p2, app_version), login_at = $p3 WHERE uid = $p0;",
@@ -154,7 +173,7 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
         Run("""
             UPDATE players SET recent_multipliers = $p2, rain_tokens = rain_tokens + $p3, play_rev = play_rev + 1
             WHERE uid = $p0 AND play_rev = $p1;
-            """, uid, expectedRev, ToJson(recent), rainTokens) == 1;
+            """, uid, expectedRev, MultipliersJson(recent), rainTokens) == 1;
 
     public Balances? GetBalances(string uid) => ReadBalances(Command("SELECT coins, cents FROM players WHERE uid = $p0;", uid));
 
@@ -175,14 +194,13 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
 
     // ---- pending rewards
 
-    public long InsertPending(PendingReward reward)
+    public void InsertPending(PendingReward reward)
     {
         var multipliers = string.Join(",", reward.Multipliers.Select(m => m.ToString(CultureInfo.InvariantCulture)));
-        var id = Command("""
+        Run("""
             INSERT INTO pending_rewards (uid, source, prize_id, prize_type, amount, multipliers, created_at)
-            VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6) RETURNING id;
-            """, reward.Uid, reward.Source, reward.PrizeId, reward.PrizeType, reward.Amount, multipliers, reward.CreatedAt).ExecuteScalar();
-        return Convert.ToInt64(id, CultureInfo.InvariantCulture);
+            VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6);
+            """, reward.Uid, reward.Source, reward.PrizeId, reward.PrizeType, reward.Amount, multipliers, reward.CreatedAt);
     }
 
     public IReadOnlyList<PendingReward> GetUnclaimed(string uid, string source, string? prizeId, int limit)
