@@ -11,7 +11,7 @@ using Pegfall.Server;
 var seconds = 3.0;
 var clients = 32;
 var synchronous = "FULL";
-var rounds = 3;
+var rounds = 5;
 for (var i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -135,8 +135,8 @@ async Task<(List<long> Latencies, long Errors, double Seconds)> Drive(Func<int, 
 static bool Ok(byte[] body) => body.AsSpan().IndexOf("\"code\":200"u8) >= 0;
 
 Console.WriteLine($"Pegfall server benchmark: {clients} clients, {rounds} rounds of {seconds:0.#} s per phase, storage synchronous={synchronous.ToUpperInvariant()}, {Environment.ProcessorCount} cores");
-// Phases interleave round by round so that a burst of load from elsewhere on the machine hits all of them alike;
-// each phase reports its best round.
+// Phases interleave round by round so that load from elsewhere on the machine hits them alike; each ratio compares a
+// phase with the bare endpoint of its own round.
 var results = new Dictionary<string, List<(double Rps, double P50, double P99, long Errors, long Count)>>();
 string[] order = ["GET /bench/noop", "version (envelope)", "sync/currency/balls", "slots/raffle"];
 var makers = new Dictionary<string, Func<int, HttpRequestMessage>>
@@ -156,12 +156,17 @@ for (var r = 0; r < rounds; r++)
     }
 }
 Console.WriteLine();
-Console.WriteLine("best round of each phase");
-var best = order.ToDictionary(n => n, n => results[n].MaxBy(x => x.Rps));
+Console.WriteLine($"median of {rounds} rounds (ratio: to the bare endpoint of the same round)");
+static double Median(IEnumerable<double> xs)
+{
+    var v = xs.OrderBy(x => x).ToArray();
+    return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+}
 foreach (var name in order)
 {
-    var x = best[name];
-    Console.WriteLine($"{name,-22} {x.Rps,10:0} req/s   p50 {x.P50,6:0.00} ms   p99 {x.P99,6:0.00} ms   {x.Rps / best[order[0]].Rps,5:P0} of the bare endpoint   errors {results[name].Sum(y => y.Errors)}");
+    var list = results[name];
+    var ratio = Median(list.Select((x, r) => x.Rps / results[order[0]][r].Rps));
+    Console.WriteLine($"{name,-22} {Median(list.Select(x => x.Rps)),10:0} req/s   p50 {Median(list.Select(x => x.P50)),6:0.00} ms   p99 {Median(list.Select(x => x.P99)),6:0.00} ms   {ratio,5:P0} of the bare endpoint   errors {list.Sum(y => y.Errors)}");
 }
 Console.WriteLine($"worst p99 of any round: sync {results[order[2]].Max(x => x.P99):0.00} ms, raffle {results[order[3]].Max(x => x.P99):0.00} ms");
 
