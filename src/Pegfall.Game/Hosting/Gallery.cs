@@ -28,6 +28,8 @@ public static class Gallery
         // Long enough to look at; a real toast stays two seconds.
         [nameof(UIViews.ToastTips)] = () => GF.UI.ShowToast(SampleToast, 30f),
         [LoadingView] = ShowLoadingView,
+        [nameof(UIViews.GameUIForm)] = GameUIForm.OpenGallerySample,
+        [GameUIForm.ShowcaseGalleryName] = GameUIForm.OpenShowcase,
         ["TipsBox"] = () => GF.BuiltinView.ShowTips("Network Error", "Connection refused (127.0.0.1:5000).\nCheck your network and try again.", "Reconnect", "Exit", () => { }, () => { }),
     };
 

@@ -16,11 +16,13 @@ public static class TemplateCatalog
         ("CommonDialog", CommonDialogTemplate.Build),
         ("TipsDialog", TipsDialogTemplate.Build),
         ("ToastTips", ToastTipsTemplate.Build),
+        (GameUIFormTemplate.Name, GameUIFormTemplate.Build),
     };
 
     /// <summary>Entity templates by their name under the entity folder (e.g. "Effect/fly_text").</summary>
     private static readonly (string Name, Func<Node> Build)[] Entities =
     {
+        (BalloonTemplate.Name, BalloonTemplate.Build),
         (FlyTextTemplate.Name, FlyTextTemplate.Build),
     };
 

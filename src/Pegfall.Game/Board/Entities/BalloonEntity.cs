@@ -1,0 +1,52 @@
+using System.Numerics;
+using Pegfall.Engine;
+using Pegfall.Framework;
+
+namespace Pegfall.Game;
+
+/// <summary>
+/// The key-gift balloon: shown above the top edge, it sinks to the bottom edge in 20 s and hides itself there.
+/// A release of the pointer on it (not on a UI element in front of it) runs its click action and pops it.
+/// </summary>
+public class BalloonEntity : EffectEntity
+{
+    public const string OnClickKey = "on_click";
+    public const float SinkSeconds = 20f;
+
+    internal Action? onAdClose;
+
+    protected override void OnShow(object? userData)
+    {
+        base.OnShow(userData);
+        onAdClose = GetParm(OnClickKey) as Action;
+        if (HasParm(OnClickKey) && onAdClose == null)
+            Log.Warning("Entity '{0}': \"on_click\" is not an action without arguments.", Name);
+        var node = CachedTransform;
+        var bottom = -GF.ScreenWorldSize.Y;
+        GF.Runtime.Tweens.To(() => node.WorldPosition.Y, y => node.WorldPosition = new Vector2(node.WorldPosition.X, y), bottom, SinkSeconds)
+            .SetEase(Ease.Linear)
+            .SetTarget(this)
+            .OnComplete(() => GF.Entity.HideEntitySafe(this));
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        var input = GF.Runtime.Input;
+        if (!input.PointerReleased) return;
+        var screen = input.PointerPosition;
+        if (GF.IsPointerOverUIObject(screen)) return;
+        var point = GameUIForm.ScreenToWorld(screen);
+        var world = CachedTransform.GetComponentInChildren<PhysicsBody>(includeInactive: true)?.World ?? PhysicsWorld.Default;
+        if (world?.OverlapPoint(point, BoardPhysics.BalloonLayer) == null) return;
+        var click = onAdClose;
+        GF.Entity.HideEntitySafe(this);
+        click?.Invoke();
+    }
+
+    protected override void OnHide(bool isShutdown, object? userData)
+    {
+        onAdClose = null;
+        base.OnHide(isShutdown, userData);
+    }
+}
