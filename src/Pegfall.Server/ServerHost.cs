@@ -198,6 +198,7 @@ public static class ServerHost
                 EnableDirectoryBrowsing = false,
             });
         }
+        Hotfix.HotfixFiles.Map(app);
         return (app, store);
     }
 
