@@ -76,11 +76,15 @@ HttpRequestMessage Signed(string path, Dictionary<string, string> fields, string
     return request;
 }
 
+// Separate players for the two signed phases: a spin changes the hole multipliers that a sync may report.
 var tokens = new string[clients];
-for (var i = 0; i < clients; i++)
+var spinTokens = new string[clients];
+for (var i = 0; i < 2 * clients; i++)
 {
     var uid = (await Call("user/signin", new() { ["userType"] = "2", ["channel"] = "bench", ["country"] = "US", ["appVersion"] = "1.0.0", ["sysType"] = "2" }, null))!["uid"]!.GetValue<string>();
-    tokens[i] = (await Call("user/login", new() { ["uid"] = uid, ["appVersion"] = "1.0.0" }, null))!["token"]!.GetValue<string>();
+    var token = (await Call("user/login", new() { ["uid"] = uid, ["appVersion"] = "1.0.0" }, null))!["token"]!.GetValue<string>();
+    if (i < clients) tokens[i] = token;
+    else spinTokens[i - clients] = token;
 }
 
 var syncFields = new Dictionary<string, string> { ["coinBallsDetails"] = """{"1":1}""", ["usdBallsDetails"] = """{"2":1}""" };
@@ -144,7 +148,7 @@ var makers = new Dictionary<string, Func<int, HttpRequestMessage>>
     [order[0]] = _ => new HttpRequestMessage(HttpMethod.Get, "/bench/noop"),
     [order[1]] = _ => Signed("version", versionFields, null),
     [order[2]] = c => Signed("sync/currency/balls", syncFields, tokens[c]),
-    [order[3]] = c => Signed("slots/raffle", raffleFields, tokens[c]),
+    [order[3]] = c => Signed("slots/raffle", raffleFields, spinTokens[c]),
 };
 for (var r = 0; r < rounds; r++)
 {
