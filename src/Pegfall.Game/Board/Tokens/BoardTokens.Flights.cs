@@ -1,0 +1,202 @@
+using System.Collections;
+using System.Numerics;
+using Pegfall.Engine;
+using Pegfall.Engine.Ui;
+using Pegfall.Framework;
+
+namespace Pegfall.Game;
+
+public sealed partial class BoardTokens
+{
+    /// <summary>World units a second of the amount flying up from a hole.</summary>
+    public const float FlyTextSpeed = 5f;
+
+    public const float FlyTextFontSize = 6f;
+    public const int FlyTextSortOrder = 2;
+
+    /// <summary>Seconds an icon rests before it flies to the balance.</summary>
+    public const float IconRest = 0.4f;
+
+    /// <summary>Seconds per world unit of an icon's flight to the balance.</summary>
+    public const float IconSecondsPerUnit = 0.125f;
+
+    /// <summary>Icons land this far left of the balance's number (world units), on its icon.</summary>
+    public const float BalanceIconOffset = 0.4f;
+
+    /// <summary>The prize effect's icons start within this distance of the world origin.</summary>
+    public const float EffectSpread = 3f;
+
+    public const int EffectSortOrder = 99;
+
+    /// <summary>An amount on its way to the balance: credited when its icon lands, unless a sync already brought it.</summary>
+    internal sealed class PendingCredit(PrizeData paid, float multi)
+    {
+        public PrizeData Paid { get; } = paid;
+        public float Multi { get; } = multi;
+
+        /// <summary>The server's balance, applied by a collector sync, already holds it.</summary>
+        public bool Counted { get; set; }
+    }
+
+    private readonly List<PendingCredit> _inFlight = new();
+
+    /// <summary>Amounts flying to the balance right now.</summary>
+    internal IReadOnlyList<PendingCredit> InFlight => _inFlight;
+
+    /// <summary>The paid amount rises from the hole as text; dollars and coins then fly as an icon to their balance.</summary>
+    private void FlyPayment(Vector2 holePos, PrizeData paid, int multi)
+    {
+        var credit = paid.type is PrizeData.TypeUsd or PrizeData.TypeCoins ? new PendingCredit(paid, multi) : null;
+        if (credit != null) _inFlight.Add(credit);
+        var target = new Vector2(holePos.X, GF.Runtime.Random.Range(holePos.Y + 2f, 0f));
+        var duration = Vector2.Distance(holePos, target) / FlyTextSpeed;
+        var text = paid.type == PrizeData.TypeUsd
+            ? string.Format(Invariant, "${0}", UtilityExt.Valuer.ToUsd(paid.amount * multi))
+            : string.Format(Invariant, "+{0}", (long)paid.amount * multi);
+        GF.Entity.ShowEntity<EffectEntity>(UtilityExt.Path.GetEntityPath(FlyTextTemplate.Name), Const.EntityGroup.Effect, new Dictionary<string, object?>
+        {
+            [EntityBase.PositionKey] = new Vector3(holePos, 0f),
+            [EntityBase.RotationKey] = Vector3.Zero,
+            [EntityBase.LocalScaleKey] = Vector3.One,
+            [EffectEntity.OnShowKey] = (Action<EffectEntity>)(entity => RiseText(entity, text, paid.type, target, duration, credit)),
+        });
+    }
+
+    private void RiseText(EffectEntity entity, string text, int type, Vector2 target, float duration, PendingCredit? credit)
+    {
+        var node = entity.CachedTransform;
+        if (node.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } icon) icon.Sprite = null;
+        if (node.GetComponentInChildren<RichLabel>(includeInactive: true) is { } label)
+        {
+            label.Node.OverrideSorting = true;
+            label.Node.SortingOrder = FlyTextSortOrder;
+            label.Text = text;
+            label.FontSize = FlyTextFontSize;
+            label.Color = EntityExtension.RewardTextColor(type);
+        }
+        node.DoMove(target, duration).OnComplete(() =>
+        {
+            GF.Entity.HideEntitySafe(entity);
+            if (credit != null) FlyToBalance(credit, target);
+        });
+    }
+
+    private void FlyToBalance(PendingCredit credit, Vector2 from)
+    {
+        var type = credit.Paid.type;
+        ShowBalanceIcon(type, from, 2, (entity, node, dest) =>
+        {
+            var seq = GF.Runtime.Tweens.Sequence().SetTarget(entity);
+            seq.AppendInterval(IconRest);
+            seq.Append(node.DoMove(dest, Vector2.Distance(from, dest) * IconSecondsPerUnit));
+            seq.AppendCallback(() =>
+            {
+                Land(credit);
+                GF.Entity.HideEntitySafe(entity);
+            });
+        });
+    }
+
+    private void Land(PendingCredit credit)
+    {
+        if (!_inFlight.Remove(credit)) return;
+        if (!credit.Counted) GF.UserData.ClaimReward(credit.Paid, false, credit.Multi);
+    }
+
+    /// <summary>Shows the flying icon of a reward type at <paramref name="from"/>; <paramref name="fly"/> gets it and its destination.</summary>
+    private void ShowBalanceIcon(int type, Vector2 from, int sortOrder, Action<EffectEntity, Node, Vector2> fly)
+    {
+        var texts = _board.TokenTexts;
+        var index = type - 1;
+        var dest = index >= 0 && index < texts.Count ? texts[index].Node.WorldPosition - new Vector2(BalanceIconOffset, 0f) : Vector2.Zero;
+        var asset = UtilityExt.Path.GetEntityPath(string.Format(Invariant, TokenTemplates.TokenAnimFormat, type));
+        GF.Entity.ShowEntity<EffectEntity>(asset, Const.EntityGroup.Effect, new Dictionary<string, object?>
+        {
+            [EffectEntity.LayerOrderKey] = sortOrder,
+            [EntityBase.PositionKey] = new Vector3(from, 0f),
+            [EntityBase.RotationKey] = Vector3.Zero,
+            [EntityBase.LocalScaleKey] = new Vector3(0.5f, 0.5f, 1f),
+            [EffectEntity.OnShowKey] = (Action<EffectEntity>)(entity =>
+            {
+                if (entity.CachedTransform.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } sprite) sprite.Color = Color.White;
+                fly(entity, entity.CachedTransform, dest);
+            }),
+        });
+    }
+
+    // ---- prize effect ----
+
+    /// <summary>Purely visual: <paramref name="num"/> icons of a dollar or coin reward gather from around the centre into their balance.</summary>
+    public void PlayAddEffect(int type, int num)
+    {
+        if (type is not (PrizeData.TypeUsd or PrizeData.TypeCoins) || num <= 0) return;
+        var random = GF.Runtime.Random;
+        for (var i = 0; i < num; i++)
+        {
+            // Uniform over the disc, not bunched at its centre.
+            var r = EffectSpread * MathF.Sqrt(random.Range(0f, 1f));
+            var a = random.Range(0f, MathF.PI * 2f);
+            var from = new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+            ShowBalanceIcon(type, from, EffectSortOrder, (entity, node, dest) =>
+            {
+                var seq = GF.Runtime.Tweens.Sequence().SetTarget(entity);
+                seq.AppendInterval(IconRest);
+                seq.Append(node.DoMove(dest, Vector2.Distance(from, dest) / 100f));
+                seq.AppendCallback(() => GF.Entity.HideEntitySafe(entity));
+            });
+        }
+    }
+
+    // ---- prize rain ----
+
+    /// <summary>
+    /// A won prize rains as tokens from the top edge. A collection chip that came with it drops to a hole; with an
+    /// energy prize the chip is all there is. The "lucky7" prize first clears the platform, without a dialog.
+    /// </summary>
+    public void SpawnTokens(PrizeData? prize, PrizeData? frag)
+    {
+        if (prize == null) return;
+        if (frag != null)
+        {
+            PushDropReward(frag);
+            if (prize.type == PrizeData.TypeToken) return;
+        }
+        if (prize.describe == Lucky7) _board.ClearPlatform(true);
+        // Owned by the board, so its closing stops the rain with its other routines.
+        GF.Runtime.Routines.Start(CreateTokenOneByOne(prize), _board);
+    }
+
+    /// <summary>The rain: one token every 0.1 s of game time at a random drop point; it waits while the board is paused.</summary>
+    public IEnumerator CreateTokenOneByOne(PrizeData prize)
+    {
+        ArgumentNullException.ThrowIfNull(prize);
+        int count;
+        switch (prize.type)
+        {
+            case PrizeData.TypeCoins:
+                count = prize.amount;
+                if (count <= 0) yield break;
+                BoardLinks.ShowInterAd(RainInterAdType);
+                break;
+            case PrizeData.TypeUsd:
+            {
+                var rate = GF.UserData.Config?.initInfo.usdConversionRate ?? 0;
+                // Without a rate no dollar token has a value; nothing rains.
+                count = rate > 0 ? prize.amount / rate : 0;
+                break;
+            }
+            default:
+                yield break;
+        }
+        var wait = new WaitForSeconds(RainInterval);
+        while (count > 0)
+        {
+            yield return wait;
+            if (_board.IsPausePhysics) continue;
+            var points = _board.SpawnPoints;
+            var at = points.Count > 0 ? points[GF.Runtime.Random.Range(0, points.Count)].WorldPosition : Vector2.Zero;
+            GF.Entity.SpawnToken(prize, FixSpawnPoint(new Vector3(at, 0f)));
+            count--;
+        }
+    }
+}
