@@ -24,6 +24,12 @@ public static class TemplateCatalog
     {
         (BalloonTemplate.Name, BalloonTemplate.Build),
         (FlyTextTemplate.Name, FlyTextTemplate.Build),
+        (TokenTemplates.UsdToken, TokenTemplates.BuildUsdToken),
+        (TokenTemplates.CoinToken, TokenTemplates.BuildCoinToken),
+        (TokenTemplates.EnergyToken, TokenTemplates.BuildEnergyToken),
+        (TokenTemplates.TokenAnimUsd, TokenTemplates.BuildTokenAnimUsd),
+        (TokenTemplates.TokenAnimCoin, TokenTemplates.BuildTokenAnimCoin),
+        (TokenTemplates.ItemEntity, TokenTemplates.BuildItemEntity),
     };
 
     /// <summary>Every template as (asset name, factory).</summary>
