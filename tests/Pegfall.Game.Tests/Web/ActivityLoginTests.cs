@@ -119,6 +119,7 @@ public class ActivityLoginTests
         Assert.False(HtmlRequest.IsFirstGuide);
 
         http.Release();
+        await game.RunUntilAsync(() => ended > 0);
         game.RunFrames(3);
         Assert.Equal(1, ended);
         Assert.False(html.IsShowPrizesGuide());
