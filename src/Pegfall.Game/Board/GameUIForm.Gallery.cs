@@ -16,7 +16,7 @@ public sealed partial class GameUIForm
         GF.UI.ShowUIForm(UIViews.GameUIForm);
     }
 
-    /// <summary>The board with everything moving at once: a balloon on its way down and both skills cooling down.</summary>
+    /// <summary>The board with everything moving at once: a coin rain, a balloon on its way down and both skills cooling down.</summary>
     public static void OpenShowcase()
     {
         EnsureSampleConfig();
@@ -28,6 +28,7 @@ public sealed partial class GameUIForm
                 board.ClearPlatform(true);
                 board.StartCooldown(board._lightCdTween, Init?.lightenBTCdTime ?? 10, v => board.LightCD = v);
                 board.SpawnBalloon();
+                board.Play.Tokens.SpawnTokens(new PrizeData { id = "showcase", type = PrizeData.TypeCoins, amount = 40 }, null);
             })),
         });
     }
@@ -49,6 +50,15 @@ public sealed partial class GameUIForm
                 blockBTCdTime = 30,
                 hintCdTime = 10,
             },
+            prizeCfgList =
+            [
+                new PrizeData { id = "s1", type = PrizeData.TypeCoins, amount = 20, describe = SlotSprites.CoinSmall, gplayType = SlotMachine.SlotsPrizeType },
+                new PrizeData { id = "s2", type = PrizeData.TypeUsd, amount = 50, describe = SlotSprites.UsdSmall, gplayType = SlotMachine.SlotsPrizeType },
+                new PrizeData { id = "s3", type = PrizeData.TypeCoins, amount = 100, describe = SlotSprites.CoinBig, gplayType = SlotMachine.SlotsPrizeType },
+                new PrizeData { id = "s4", type = PrizeData.TypeCoins, amount = 40, describe = SlotSprites.Lucky7, gplayType = SlotMachine.SlotsPrizeType },
+                new PrizeData { id = "s5", type = PrizeData.TypeUsd, amount = 500, describe = SlotSprites.UsdBig, gplayType = SlotMachine.SlotsPrizeType },
+                new PrizeData { id = "s6", type = PrizeData.TypeToken, amount = 10, describe = SlotSprites.Energy, gplayType = SlotMachine.SlotsPrizeType },
+            ],
         };
     }
 }

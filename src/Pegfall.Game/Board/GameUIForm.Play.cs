@@ -1,88 +1,35 @@
 using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Framework;
 
 namespace Pegfall.Game;
 
 public sealed partial class GameUIForm
 {
-    private const string MultiFormat = "X{0}";
+    // The board's tokens, holes, bulbs and slot machine live beside the form (Board/Tokens, Board/Slots).
+    private BoardPlay _play = null!;
 
-    // Where the board meets its tokens, holes, bulbs and slot machine (Board/Tokens, Board/Slots).
+    /// <summary>The tokens and the slot machine of this board.</summary>
+    public BoardPlay Play => _play;
 
-    private void InitPlayParts()
-    {
-        InitHoles();
-    }
+    private void InitPlayParts() => _play = BoardPlay.Attach(this);
 
-    private void OpenPlayParts()
-    {
-    }
+    /// <summary>Each bulb's "X{0}" shows its hole's multiplier.</summary>
+    public void RefreshMulti() => _play.Slots.RefreshMulti();
 
-    /// <summary>Bulb i is on exactly when the saved state says so.</summary>
-    internal void InitHoles()
-    {
-        var lights = GF.UserData.HOLES_LIGHT;
-        for (var i = 0; i < holeTgs.Length; i++)
-            holeTgs[i].SetIsOnWithoutNotify(i < lights.Length && lights[i] > 0);
-    }
+    /// <summary>Switches the first <paramref name="switchCount"/> bulbs, in hole order (nine lit start a spin).</summary>
+    public void SwithLights(bool isOn, int switchCount) => _play.Slots.SwithLights(isOn, switchCount);
 
-    /// <summary>Each bulb's "X{0}" shows its hole's multiplier, with a shake.</summary>
-    public void RefreshMulti()
-    {
-        var multi = GF.UserData.SLOTS_MULTI;
-        for (var i = 0; i < holeTgs.Length; i++)
-        {
-            if (holeTgs[i].Node.FindChild("Multi")?.GetComponent<Engine.Ui.Label>() is not { } label) continue;
-            label.Text = string.Format(Invariant, MultiFormat, i < multi.Length ? multi[i] : 1);
-            label.Node.DoKill(complete: true);
-            label.Node.LocalScale = Vector2.One;
-            label.Node.DoShakeScale(0.5f, 2f * 0.1f, 10, 90f, true);
-        }
-    }
+    internal void WaitRefreshSlots() => _play.Slots.WaitRefreshSlots();
 
-    /// <summary>Switches the first <paramref name="switchCount"/> bulbs, in hole order.</summary>
-    public void SwithLights(bool isOn, int switchCount)
-    {
-        for (var i = 0; i < holeTgs.Length && i < switchCount; i++) holeTgs[i].IsOn = isOn;
-    }
+    internal void PlayAddEffect(int type, int num) => _play.Tokens.PlayAddEffect(type, num);
 
-    internal void WaitRefreshSlots()
-    {
-    }
-
-    internal void PlayAddEffect(int type, int num)
-    {
-    }
-
-    /// <summary>The top edge above the tapped x, kept within half a unit of the outermost drop points, a little jittered.</summary>
-    public Vector3 FixSpawnPoint(Vector3 pos)
-    {
-        if (spawnPoints.Length == 0) return new Vector3(pos.X, GF.ScreenWorldSize.Y, 0f);
-        var min = spawnPoints[0].WorldPosition.X - 0.5f;
-        var max = spawnPoints[^1].WorldPosition.X + 0.5f;
-        var x = Math.Clamp(pos.X, min, max) + GF.Runtime.Random.Range(-0.05f, 0.05f);
-        return new Vector3(x, GF.ScreenWorldSize.Y, 0f);
-    }
+    /// <summary>Where a tap at <paramref name="pos"/> drops: the top edge, near the tapped x.</summary>
+    public Vector3 FixSpawnPoint(Vector3 pos) => _play.Tokens.FixSpawnPoint(pos);
 
     /// <summary>False when the point lies on the balloon, whose tap must not drop a token.</summary>
-    public bool CheckTouchAvailable(Vector2 point)
-    {
-        if (!IsBalloonAlive()) return true;
-        return world.OverlapPoint(ScreenToWorld(point), BoardPhysics.BalloonLayer) == null;
-    }
+    public bool CheckTouchAvailable(Vector2 point) => _play.Tokens.CheckTouchAvailable(point);
 
-    /// <summary>One tapped token: a free dollar token while the player has some, else a coin token.</summary>
-    public void CreateOneToken(Vector3 pos)
-    {
-        var type = PrizeData.TypeCoins;
-        if (GF.UserData.USD_TOKEN > 0)
-        {
-            GF.UserData.USD_TOKEN -= 1;
-            type = PrizeData.TypeUsd;
-        }
-        GF.Entity.SpawnToken(new PrizeData { type = type, amount = 1 }, pos);
-    }
+    /// <summary>One token as for a tap (a free dollar token while some are left, else coins), energy not counted here.</summary>
+    public void CreateOneToken(Vector3 pos) => _play.Tokens.CreateOneToken(pos);
 
     internal bool IsBalloonAlive() => ballonEid >= 0 && (GF.Entity.HasEntity(ballonEid) || GF.Entity.IsLoadingEntity(ballonEid));
 }

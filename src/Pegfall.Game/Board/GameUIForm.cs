@@ -225,7 +225,8 @@ public sealed partial class GameUIForm : UIFormBase
         RefrshTokenNum();
         RefreshCoinsNum();
         RefreshUsdNum();
-        RefreshMulti();
+        // The slot machine comes up idle and shows the multipliers.
+        _play.Open();
 
         IsRolling = false;
         dropTimer = dropTokenDuration;
@@ -258,13 +259,13 @@ public sealed partial class GameUIForm : UIFormBase
             DetectionRedState();
             GF.Runtime.Routines.Start(PollReminders(), this);
         }
-        OpenPlayParts();
         Log.Info("Board opened");
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
         OnExitGame();
+        _play.Close();
         GF.Event.Unsubscribe(UserDataChangedEventArgs.EventId, OnUserDataChanged);
         GF.Base.ApplicationPauseChanged -= OnApplicationPause;
         GF.Runtime.Routines.StopAll(this);
@@ -634,9 +635,7 @@ public sealed partial class GameUIForm : UIFormBase
     public void OnExitGame()
     {
         GF.Setting.SetInt(Const.UserData.RECOVERY_TOKEN_SECONDS, recovery_seconds);
-        var lights = new int[holeTgs.Length];
-        for (var i = 0; i < holeTgs.Length; i++) lights[i] = holeTgs[i].IsOn ? 1 : 0;
-        GF.UserData.HOLES_LIGHT = lights;
+        GF.UserData.HOLES_LIGHT = _play.Slots.HoleStates();
         GF.Setting.Save();
     }
 
