@@ -19,6 +19,8 @@ public sealed record DesktopOptions
           --gallery NAME      open one form by name
           --server URL        play against the Pegfall server at URL instead of starting one in-process
           --window WxH        initial window size in pixels (default 540x960)
+          --attribution MODE  install attribution: organic, paid[:network[:country]] or none (never answers)
+          --test-server       play as a test build (the test entry of the server list)
           --help              show this text
         """;
 
@@ -45,6 +47,12 @@ public sealed record DesktopOptions
     public int WindowHeight { get; init; } = 960;
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>"organic", "paid[:network[:country]]" or "none"; null keeps the build's setting.</summary>
+    public string? Attribution { get; init; }
+
+    /// <summary>Run as a test build; null keeps the build's setting.</summary>
+    public bool? TestServer { get; init; }
 
     public static string DefaultDataDirectory()
     {
@@ -129,6 +137,19 @@ public sealed record DesktopOptions
                     options = options with { WindowWidth = w, WindowHeight = h };
                     break;
                 }
+                case "--attribution":
+                {
+                    var v = Value();
+                    var mode = v.Split(':')[0];
+                    if (mode is not ("organic" or "paid" or "none") || (mode != "paid" && v.Contains(':')) || v.Split(':').Length > 3)
+                        throw new DesktopOptionsException($"--attribution needs organic, paid[:network[:country]] or none, not \"{v}\"");
+                    options = options with { Attribution = v };
+                    break;
+                }
+                case "--test-server":
+                    if (inline != null) throw new DesktopOptionsException("--test-server takes no value");
+                    options = options with { TestServer = true };
+                    break;
                 default:
                     throw new DesktopOptionsException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\"");
             }

@@ -90,6 +90,8 @@ public static class Program
     {
         DataDirectory = options.DataDirectory,
         Gallery = options.Gallery,
+        Attribution = options.Attribution,
+        TestServer = options.TestServer,
         GameServerUrl = _serverUrl == null ? null : _serverUrl + "/app",
         ActivityUrl = _serverUrl == null ? null : _serverUrl + "/activity/",
     });

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+
+// Start-up time: process start to the board form opened, for a fresh and for a returning data folder, beside
+// the floor — the time this machine takes from process start to an empty raylib window's first frame.
+//   dotnet run -c Release --project bench/Pegfall.Bench.Boot [-- --runs N --game PATH]
+// It builds the desktop game in Release (unless --game names its executable) and runs every child under
+// xvfb-run when there is no display. Each child reports its own time since its process started.
+
+const string BoardLine = "Board opened after";
+const string FloorLine = "Window ready after";
+
+if (args.Contains("--floor"))
+{
+    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    Raylib.InitWindow(540, 960, "Pegfall");
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.Black);
+    Raylib.EndDrawing();
+    Console.WriteLine($"{FloorLine} {SinceStart()} ms");
+    Raylib.CloseWindow();
+    return 0;
+}
+
+var runs = 5;
+string? game = null;
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--game" && i + 1 < args.Length) game = Path.GetFullPath(args[++i]);
+}
+game ??= BuildGame();
+
+var self = Environment.ProcessPath!;
+var floor = new List<long>();
+var fresh = new List<long>();
+var returning = new List<long>();
+// Interleaved rounds, so a slow moment of the machine falls on every kind alike.
+for (var round = 0; round < runs; round++)
+{
+    floor.Add(Measure(self, ["--floor"], FloorLine));
+    var dir = Path.Combine(Path.GetTempPath(), "pegfall-bench-boot-" + Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(dir);
+    // The game quits by itself a while after the board, so its settings are saved as a player's would be.
+    var script = Path.Combine(dir, "quit.txt");
+    File.WriteAllText(script, "8 quit\n");
+    var gameDir = Path.Combine(dir, "data");
+    try
+    {
+        fresh.Add(Measure(game, ["--data-dir", gameDir, "--script", script], BoardLine));
+        returning.Add(Measure(game, ["--data-dir", gameDir, "--script", script], BoardLine));
+    }
+    finally
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+    Console.Error.WriteLine($"round {round + 1}/{runs}: floor {floor[^1]} ms, fresh {fresh[^1]} ms, returning {returning[^1]} ms");
+}
+
+Console.WriteLine($"runs: {runs}");
+Report("empty raylib window (floor)", floor);
+Report("board, fresh data folder", fresh);
+Report("board, returning player", returning);
+Console.WriteLine($"returning player above the floor (medians): {Median(returning) - Median(floor)} ms");
+return 0;
+
+static long SinceStart() => (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+static void Report(string what, List<long> ms) =>
+    Console.WriteLine($"{what,-30} median {Median(ms),6} ms   min {ms.Min(),6} ms   max {ms.Max(),6} ms");
+
+static long Median(List<long> ms)
+{
+    var s = ms.Order().ToArray();
+    return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+}
+
+// Runs one child until it prints its line, then ends it (and only it, with its own children).
+static long Measure(string exe, string[] childArgs, string line)
+{
+    var useXvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    var psi = new ProcessStartInfo(useXvfb ? "xvfb-run" : exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    if (useXvfb)
+    {
+        psi.ArgumentList.Add("-a");
+        psi.ArgumentList.Add(exe);
+    }
+    foreach (var a in childArgs) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + exe);
+    p.ErrorDataReceived += (_, _) => { };
+    p.BeginErrorReadLine();
+    var pattern = new Regex(Regex.Escape(line) + @" (\d+) ms");
+    var deadline = Stopwatch.StartNew();
+    long? ms = null;
+    while (deadline.Elapsed < TimeSpan.FromSeconds(60))
+    {
+        var text = p.StandardOutput.ReadLine();
+        if (text == null) break;
+        var m = pattern.Match(text);
+        if (!m.Success) continue;
+        ms = long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        break;
+    }
+    // Let it end on its own; only one that hangs is ended, with its own children.
+    _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+    if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill(entireProcessTree: true);
+    p.WaitForExit();
+    return ms ?? throw new InvalidOperationException($"{Path.GetFileName(exe)} {string.Join(' ', childArgs)} never printed \"{line}\".");
+}
+
+static string BuildGame()
+{
+    var root = AppContext.BaseDirectory;
+    while (root != null && !File.Exists(Path.Combine(root, "Pegfall.slnx"))) root = Path.GetDirectoryName(root);
+    if (root == null) throw new InvalidOperationException("Run from inside the repository, or pass --game PATH.");
+    var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(root, "src", "Pegfall.Desktop")]))!;
+    build.WaitForExit();
+    if (build.ExitCode != 0) throw new InvalidOperationException("The desktop game did not build.");
+    var exe = Path.Combine(root, "src", "Pegfall.Desktop", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "Pegfall.exe" : "Pegfall");
+    return File.Exists(exe) ? exe : throw new InvalidOperationException("No desktop executable at " + exe);
+}
