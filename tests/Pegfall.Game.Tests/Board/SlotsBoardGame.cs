@@ -1,0 +1,277 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json.Nodes;
+using Pegfall.Engine;
+using Pegfall.Engine.Ui;
+using Pegfall.Framework;
+using Pegfall.Framework.Events;
+using Pegfall.Framework.Procedures;
+
+namespace Pegfall.Game.Tests.Board;
+
+/// <summary>
+/// A new player on the board against the in-process server: registered, logged in, configured, the board open and
+/// its tokens and slot machine attached. Server draws are fixed through the raffle's settings.
+/// </summary>
+internal sealed class BoardGame : IAsyncDisposable
+{
+    private readonly List<(UserDataType Type, object? Old, object? New)> _changes = new();
+    private readonly List<(string Name, object? Arg)> _links = new();
+
+    private BoardGame(GameHarness game, RecordingTransport http)
+    {
+        Game = game;
+        Http = http;
+    }
+
+    public GameHarness Game { get; }
+    public RecordingTransport Http { get; }
+    public GameUIForm Board { get; private set; } = null!;
+    public BoardPlay Play { get; private set; } = null!;
+    public BoardTokens Tokens => Play.Tokens;
+    public SlotMachine Slots => Play.Slots;
+    public UserDataComponent Data => GF.UserData;
+
+    /// <summary>Player-data changes heard since the board opened.</summary>
+    public IReadOnlyList<(UserDataType Type, object? Old, object? New)> Changes => _changes;
+
+    /// <summary>What the board asked of the activity client and the red packet.</summary>
+    public IReadOnlyList<(string Name, object? Arg)> Links => _links;
+
+    /// <summary>Tokens shown since the board opened.</summary>
+    public int TokensShown { get; private set; }
+
+    public static readonly string[] ReelPrizeIds =
+        { "slot_coin_s", "slot_coin_m", "slot_coin_l", "slot_coin_xl", "slot_usd_s", "slot_usd_l", "slot_chip", "slot_lucky7" };
+
+    /// <summary>Raffle settings: every spin wins <paramref name="prizeId"/> (or never wins when null).</summary>
+    public static Dictionary<string, string?> Draw(string? prizeId, double chip = 0, double mustAdv = 0, double prizeMp = 0, double mpValue = 2)
+    {
+        var s = new Dictionary<string, string?>
+        {
+            ["Pegfall:Raffle:FreeWinChance"] = prizeId == null ? "0" : "1",
+            ["Pegfall:Raffle:PaidWinChance"] = prizeId == null ? "0" : "1",
+            ["Pegfall:Raffle:DefaultPrizeWeight"] = "0",
+            ["Pegfall:Raffle:ChipChance"] = chip.ToString(CultureInfo.InvariantCulture),
+            ["Pegfall:Raffle:MustAdvChance"] = mustAdv.ToString(CultureInfo.InvariantCulture),
+            ["Pegfall:Raffle:PrizeMpChance"] = prizeMp.ToString(CultureInfo.InvariantCulture),
+        };
+        foreach (var id in ReelPrizeIds) s["Pegfall:Raffle:PrizeWeights:" + id] = id == prizeId ? "1" : "0";
+        for (var i = 0; i < 5; i++) s["Pegfall:Raffle:PrizeMpValues:" + i] = mpValue.ToString(CultureInfo.InvariantCulture);
+        return s;
+    }
+
+    public static async Task<BoardGame> StartAsync(Dictionary<string, string?>? server = null, bool paid = true)
+    {
+        var http = new RecordingTransport(new HttpClientTransport());
+        var game = await GameHarness.StartAsync(new HarnessOptions
+        {
+            ServerSettings = server ?? new Dictionary<string, string?>(),
+            Host = new HeadlessHostOptions { Http = http },
+            Game = o => o with
+            {
+                Procedures = () => new ProcedureBase[] { new BoardBootProcedure(paid) },
+                ThrowOnCallbackException = true,
+            },
+        });
+        var board = new BoardGame(game, http);
+        try
+        {
+            await game.RunUntilAsync(() => GameUIForm.Current is { Available: true }, 60f);
+            board.Board = GameUIForm.Current!;
+            // The board attaches its play parts itself; a build whose board does not yet gets them here.
+            if (BoardPlay.Of(board.Board) == null)
+            {
+                BoardPlay.Attach(board.Board).Open();
+            }
+            board.Play = BoardPlay.Of(board.Board)!;
+            GF.Event.Subscribe(UserDataChangedEventArgs.EventId, board.OnChanged);
+            GF.Event.Subscribe(ShowEntitySuccessEventArgs.EventId, board.OnEntityShown);
+            BoardLinks.Observer = (name, arg) => board._links.Add((name, arg));
+            StubMissingDialogs();
+            game.RunFrames(2);
+            return board;
+        }
+        catch
+        {
+            await game.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        BoardLinks.Observer = null;
+        await Game.DisposeAsync();
+    }
+
+    // ---- playing ----
+
+    /// <summary>Shows a token of <paramref name="type"/> just over hole <paramref name="hole"/>'s floor, below the pegs.</summary>
+    public void DropOver(int hole, int type = PrizeData.TypeCoins)
+    {
+        var at = HoleTop(hole);
+        GF.Entity.SpawnToken(new PrizeData { type = type, amount = 1 }, new Vector3(at, 0f));
+    }
+
+    /// <summary>A tapped token (a free dollar token while the player has some) over hole <paramref name="hole"/>.</summary>
+    public void TapOver(int hole) => Tokens.CreateOneToken(new Vector3(HoleTop(hole), 0f));
+
+    public Vector2 HoleTop(int hole) => Board.HoleRoot.Children[hole].WorldPosition + new Vector2(0f, 0.7f);
+
+    /// <summary>Runs until no token is falling and no amount flying, then lets the balances redraw.</summary>
+    public async Task SettleAsync(float max = 30f)
+    {
+        await Game.RunUntilAsync(() =>
+            GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Token))!.EntityCount == 0
+            && GF.Entity.GetAllLoadingEntityIds().Length == 0
+            && Tokens.InFlight.Count == 0, max);
+        Game.RunFrames(3);
+    }
+
+    /// <summary>Runs until a spin has started and its result was handled.</summary>
+    public async Task SpinToEndAsync()
+    {
+        await Game.RunUntilAsync(() => Board.IsRolling, 20f);
+        await Game.RunUntilAsync(() => !Board.IsRolling, 30f);
+    }
+
+    /// <summary>The prize id each reel shows on its middle line.</summary>
+    public string[] ShownPrizes() => Enumerable.Range(0, SlotRules.ReelCount).Select(r =>
+    {
+        var items = Slots.ItemsOf(r);
+        var k = Enumerable.Range(0, items.Count).OrderBy(i => Math.Abs(items[i].LocalPosition.Y)).First();
+        Assert.Equal(0f, items[k].LocalPosition.Y, 2);
+        return Slots.prizeSlotIds[r][k];
+    }).ToArray();
+
+    public bool AllBulbs(bool on) => Board.HoleToggles.All(t => t.IsOn == on);
+
+    /// <summary>Every bulb on without telling the machine, so tokens bouncing anywhere start no spin.</summary>
+    public void LightAllQuietly()
+    {
+        foreach (var bulb in Board.HoleToggles) bulb.SetIsOnWithoutNotify(true);
+    }
+
+    /// <summary>The open form of <paramref name="view"/>, or null.</summary>
+    public UIFormBase? Dialog(UIViews view)
+    {
+        var asset = GF.UI.GetUIFormAssetName(view);
+        return GF.UI.GetUIForm(asset)?.Logic as UIFormBase;
+    }
+
+    public void Close(UIFormBase form) => GF.UI.CloseUIForm(form.UIForm);
+
+    public IEnumerable<(UserDataType Type, object? Old, object? New)> ChangesOf(UserDataType type) => _changes.Where(c => c.Type == type);
+
+    // ---- plumbing ----
+
+    private void OnChanged(object? sender, GameEventArgs e)
+    {
+        if (e is UserDataChangedEventArgs a) _changes.Add((a.Type, a.OldValue, a.Value));
+    }
+
+    private void OnEntityShown(object? sender, GameEventArgs e)
+    {
+        if (e is ShowEntitySuccessEventArgs { Entity.Logic: TokenEntity }) TokensShown++;
+    }
+
+    /// <summary>Dialogs of the result routing that this build does not have yet are stood in for by a plain form.</summary>
+    private static void StubMissingDialogs()
+    {
+        foreach (var view in new[] { UIViews.ClaimPrizeDialog, UIViews.MultiDialog, UIViews.SlotsAgainDialog, UIViews.KeyGiftDialog })
+        {
+            var asset = GF.UI.GetUIFormAssetName(view);
+            if (GF.Resource.HasTemplate(asset)) continue;
+            GF.Resource.RegisterTemplate(asset, () =>
+            {
+                var (root, _) = ShellStyle.FormRoot<StandInDialog>(view.ToString());
+                ShellStyle.BackdropLayer(root);
+                return root;
+            });
+        }
+    }
+
+    /// <summary>Signs a new player up, logs in, loads the configuration and opens the board.</summary>
+    private sealed class BoardBootProcedure(bool paid) : ProcedureBase
+    {
+        private ShellDataLoader? _loader;
+        private bool _started;
+
+        protected override void OnEnter()
+        {
+            GF.AD.IsOrganic = !paid;
+            _loader = new ShellDataLoader();
+            _loader.Start();
+        }
+
+        protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+        {
+            if (_started || _loader is not { IsDone: true }) return;
+            _started = true;
+            var data = GF.UserData;
+            data.RequestServerData(RequestName.SignIn, (code, answer) =>
+            {
+                Assert.Equal(200, code);
+                data.UUID = (string)answer!["uid"]!;
+                data.RequestServerData(RequestName.Login, (loginCode, login) =>
+                {
+                    Assert.Equal(200, loginCode);
+                    data.ParseLoginData(login, out _);
+                    data.UpdateConfig(() =>
+                    {
+                        data.InitUserSetting();
+                        GF.UI.ShowUIForm(UIViews.GameUIForm);
+                    });
+                }, new Dictionary<string, object?> { ["uid"] = data.UUID, ["appVersion"] = "1.0.0" }, true);
+            }, new Dictionary<string, object?>
+            {
+                ["appVersion"] = "1.0.0",
+                ["channel"] = paid ? "Facebook Ads" : "Organic",
+                ["country"] = "US",
+                ["sysType"] = 2,
+                ["userType"] = paid ? 2 : 1,
+            }, true);
+        }
+    }
+}
+
+/// <summary>A plain dialog standing in for a result dialog this build lacks; the test reads what it was opened with.</summary>
+public sealed class StandInDialog : UIFormBase
+{
+}
+
+/// <summary>Passes requests on and keeps each one's path and form fields.</summary>
+internal sealed class RecordingTransport(IHttpTransport inner) : IHttpTransport
+{
+    private readonly ConcurrentQueue<(string Path, Dictionary<string, string> Fields)> _sent = new();
+
+    public IReadOnlyList<(string Path, Dictionary<string, string> Fields)> Sent => _sent.ToArray();
+
+    public IEnumerable<Dictionary<string, string>> To(string path) => Sent.Where(s => s.Path == path).Select(s => s.Fields);
+
+    public Task<HttpResult> SendAsync(HttpRequestData request, CancellationToken cancellationToken = default)
+    {
+        var url = request.Url;
+        var at = url.IndexOf("/app/", StringComparison.Ordinal);
+        var path = at >= 0 ? url[(at + 5)..] : url;
+        _sent.Enqueue((path, Form(request)));
+        return inner.SendAsync(request, cancellationToken);
+    }
+
+    private static Dictionary<string, string> Form(HttpRequestData request)
+    {
+        var fields = new Dictionary<string, string>();
+        if (request.ContentType?.Contains("x-www-form-urlencoded", StringComparison.Ordinal) != true) return fields;
+        var text = Encoding.UTF8.GetString(request.Body ?? []);
+        foreach (var pair in text.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = pair.IndexOf('=');
+            if (eq < 0) continue;
+            fields[Uri.UnescapeDataString(pair[..eq])] = Uri.UnescapeDataString(pair[(eq + 1)..]);
+        }
+        return fields;
+    }
+}

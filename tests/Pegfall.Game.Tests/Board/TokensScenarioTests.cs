@@ -1,0 +1,212 @@
+using System.Numerics;
+using Pegfall.Engine;
+
+namespace Pegfall.Game.Tests.Board;
+
+/// <summary>Tokens on the real board: drops, holes, payment, chips and rains, against the in-process server.</summary>
+[Collection(GameCollection.Name)]
+public class TokensScenarioTests
+{
+    // The paid configuration's holes: 1, 2, 3, 5, 10, 5, 3, 2, 1; a dollar token is worth 5 cents.
+    [Theory]
+    [InlineData(PrizeData.TypeCoins, 2, 3L, 0, "+3", "3")]
+    [InlineData(PrizeData.TypeUsd, 2, 0L, 15, "$0.15", "3")]
+    [InlineData(PrizeData.TypeUsd, 3, 0L, 25, "$0.25", "5")]
+    [InlineData(PrizeData.TypeCoins, 8, 1L, 0, "+1", "1")]
+    public async Task A_caught_token_pays_its_unit_times_the_holes_multiplier_when_its_icon_lands(
+        int type, int hole, long coins, int cents, string text, string key)
+    {
+        await using var b = await BoardGame.StartAsync();
+        Assert.Equal(5, b.Data.Config!.initInfo.usdConversionRate);
+        var coins0 = b.Data.COINS;
+        var usd0 = b.Data.USD;
+
+        b.DropOver(hole, type);
+        await b.Game.RunUntilAsync(() => b.Game.HasText(text, exact: true), 5f);
+        // Counted at once, credited only when the icon reaches the balance.
+        var collector = type == PrizeData.TypeCoins ? b.Data.COINS_COLLECTOR : b.Data.USD_COLLECTOR;
+        Assert.Equal(new Dictionary<string, int> { [key] = 1 }, collector);
+        Assert.Equal(coins0, b.Data.COINS);
+        Assert.Equal(usd0, b.Data.USD);
+
+        await b.SettleAsync();
+        Assert.Equal(coins0 + coins, b.Data.COINS);
+        Assert.Equal(usd0 + cents, b.Data.USD);
+        Assert.Contains(b.Game.ScreenTexts(), t => t == (type == PrizeData.TypeCoins ? (coins0 + coins).ToString() : UtilityExt.Valuer.ToUsd(usd0 + cents)));
+    }
+
+    [Fact]
+    public async Task A_token_touching_two_holes_at_once_is_paid_once()
+    {
+        await using var b = await BoardGame.StartAsync();
+        // Take the divider between holes 2 and 3 away and let a token fall onto both floors' edges at once.
+        var divider = b.Board.Node.FindDescendant("Divider3")!;
+        divider.Active = false;
+        var left = b.Board.HoleRoot.Children[2];
+        var right = b.Board.HoleRoot.Children[3];
+        var touches = new[] { left.AddComponent(new TouchCounter()), right.AddComponent(new TouchCounter()) };
+        var between = (left.WorldPosition + right.WorldPosition) / 2f + new Vector2(0f, 0.7f);
+        GF.Entity.SpawnToken(new PrizeData { type = PrizeData.TypeCoins, amount = 1 }, new Vector3(between, 0f));
+
+        await b.SettleAsync();
+        Assert.All(touches, t => Assert.Equal(1, t.Tokens));
+        var counted = b.Data.COINS_COLLECTOR.Values.Sum();
+        Assert.Equal(1, counted);
+        Assert.True(b.Data.COINS is 3 or 5, $"paid {b.Data.COINS}");
+    }
+
+    [Fact]
+    public async Task Holding_the_board_drops_tokens_that_fall_through_the_pegs_and_pay_every_one()
+    {
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        b.LightAllQuietly();
+        var multi = b.Data.SLOTS_MULTI;
+        var energy = b.Data.TOKEN;
+
+        // A player holds the board over the left side: one token at once, then one every 0.3 s.
+        b.Game.Hold(new Vector2(150f, 700f), 1.2f);
+        var dropped = energy - b.Data.TOKEN;
+        Assert.Equal(4, dropped);
+        await b.SettleAsync(40f);
+
+        Assert.Equal(dropped, b.TokensShown);
+        // A new player's first tokens are free dollar tokens: each paid 5 cents times its hole's multiplier.
+        var counts = b.Data.USD_COLLECTOR;
+        Assert.Equal(dropped, counts.Values.Sum());
+        Assert.All(counts.Keys, k => Assert.Contains(int.Parse(k), multi));
+        Assert.Equal(counts.Sum(c => 5 * int.Parse(c.Key) * c.Value), b.Data.USD);
+    }
+
+    [Fact]
+    public async Task A_chip_waits_in_front_of_its_hole_and_only_a_token_in_that_hole_collects_it()
+    {
+        // The chip prize: a spin always wins it, and it always comes with a chip the player lacks.
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw("slot_chip"));
+        b.TapOver(4);
+        await b.SpinToEndAsync();
+
+        await b.Game.RunUntilAsync(() => b.Tokens.dropRewards[0] != null, 10f);
+        var chip = b.Tokens.dropRewards[0]!;
+        Assert.StartsWith("chip", chip.id);
+        // The energy prize brings nothing but its chip: no rain.
+        Assert.Equal(1, b.TokensShown);
+        var item = b.Tokens.dropItems[0]!;
+        var anchor = b.Board.HoleToggles[0].Node.Children[0];
+        Assert.Equal(anchor.WorldPosition.X, item.CachedTransform.WorldPosition.X, 2);
+
+        b.DropOver(1);
+        await b.SettleAsync();
+        Assert.Same(chip, b.Tokens.dropRewards[0]);
+        Assert.DoesNotContain(chip.id, b.Data.ITEMS);
+        Assert.Empty(b.Http.To(RequestName.SyncItems));
+
+        b.DropOver(0);
+        await b.Game.RunUntilAsync(() => b.Data.ITEMS.Contains(chip.id), 10f);
+        Assert.Null(b.Tokens.dropRewards[0]);
+        Assert.Equal(chip.id, Assert.Single(b.Http.To(RequestName.SyncItems))["chipId"]);
+        Assert.Contains(b.Links, l => l.Name == nameof(BoardLinks.ShowDebrisInterAd));
+        await b.SettleAsync();
+        Assert.False(item.Available);
+    }
+
+    [Fact]
+    public async Task Chips_take_the_lowest_free_hole_and_a_tenth_is_lost()
+    {
+        await using var b = await BoardGame.StartAsync();
+        var chips = b.Data.Config!.chipCfgList;
+        b.Tokens.PushDropReward(chips[0]);
+        b.Tokens.PushDropReward(chips[1]);
+        await b.Game.RunUntilAsync(() => b.Tokens.dropRewards[0] != null && b.Tokens.dropRewards[1] != null, 10f);
+        Assert.Same(chips[0], b.Tokens.dropRewards[0]);
+        Assert.Same(chips[1], b.Tokens.dropRewards[1]);
+
+        for (var i = 2; i < 10; i++) b.Tokens.PushDropReward(chips[i]);
+        await b.Game.RunUntilAsync(() => b.Tokens.dropRewards.All(c => c != null), 10f);
+        b.Game.RunFrames(30);
+        Assert.Equal(chips.Take(9).Select(c => c.id), b.Tokens.dropRewards.Select(c => c!.id));
+        Assert.Equal(9, GF.Entity.GetEntities(UtilityExt.Path.GetEntityPath(TokenTemplates.ItemEntity)).Length);
+    }
+
+    [Theory]
+    // Coins rain their amount (with an interstitial ask); dollars their amount ÷ 5 cents, whole tokens only.
+    [InlineData(PrizeData.TypeCoins, 12, 12, true)]
+    [InlineData(PrizeData.TypeCoins, 0, 0, false)]
+    [InlineData(PrizeData.TypeUsd, 7, 1, false)]
+    [InlineData(PrizeData.TypeUsd, 50, 10, false)]
+    [InlineData(PrizeData.TypeToken, 5, 0, false)]
+    public async Task A_prize_rain_drops_its_count_of_tokens_from_the_top(int type, int amount, int tokens, bool interAd)
+    {
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        b.LightAllQuietly();
+        b.Tokens.SpawnTokens(new PrizeData { id = "rain", type = type, amount = amount }, null);
+        await b.Game.RunAsync(tokens * BoardTokens.RainInterval + 0.5f);
+        Assert.Equal(tokens, b.TokensShown);
+        Assert.Equal(interAd, b.Links.Any(l => l.Name == nameof(BoardLinks.ShowInterAd) && (int)l.Arg! == 3));
+        Assert.Equal(interAd ? 1 : 0, b.Links.Count(l => l.Name == nameof(BoardLinks.ShowInterAd)));
+    }
+
+    [Fact]
+    public async Task A_rain_waits_while_a_dialog_pauses_the_board_and_then_finishes_its_count()
+    {
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        b.LightAllQuietly();
+        b.Tokens.SpawnTokens(new PrizeData { id = "rain", type = PrizeData.TypeCoins, amount = 20 }, null);
+        await b.Game.RunAsync(0.55f);
+        var before = b.TokensShown;
+        Assert.InRange(before, 3, 6);
+
+        b.Slots.ShowSlotsAgain();
+        await b.Game.RunUntilAsync(() => b.Board.IsPausePhysics, 2f);
+        var paused = b.TokensShown;
+        await b.Game.RunAsync(2f);
+        Assert.Equal(paused, b.TokensShown);
+
+        b.Close(b.Dialog(UIViews.SlotsAgainDialog)!);
+        await b.Game.RunAsync(3f);
+        Assert.Equal(20, b.TokensShown);
+    }
+
+    [Fact]
+    public async Task Drops_land_within_half_a_unit_beyond_the_outermost_drop_points_at_the_top_edge()
+    {
+        await using var b = await BoardGame.StartAsync();
+        var first = b.Board.SpawnPoints[0].WorldPosition.X;
+        var last = b.Board.SpawnPoints[^1].WorldPosition.X;
+        foreach (var x in new[] { -10f, first - 0.2f, 0f, last + 0.3f, 10f })
+        {
+            var p = b.Tokens.FixSpawnPoint(new Vector3(x, -3f, 0f));
+            Assert.Equal(GF.ScreenWorldSize.Y, p.Y);
+            var expected = Math.Clamp(x, first - 0.5f, last + 0.5f);
+            Assert.InRange(p.X, expected - BoardTokens.SpawnJitter, expected + BoardTokens.SpawnJitter);
+        }
+    }
+
+    [Fact]
+    public async Task Amounts_still_flying_when_a_sync_brings_the_servers_balance_are_not_credited_twice()
+    {
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        // The server accepts about four caught tokens for every second played.
+        await b.Game.RunAsync(2f);
+        b.DropOver(2);
+        b.DropOver(6);
+        await b.Game.RunUntilAsync(() => b.Tokens.InFlight.Count == 2, 5f);
+        var synced = false;
+        b.Tokens.SyncCollectors(() => synced = true, null);
+        await b.Game.RunUntilAsync(() => synced, 10f);
+        // The server counted both (3 + 3 coins) and the board shows its balance; the landing icons add nothing.
+        Assert.Equal(6, b.Data.COINS);
+        await b.SettleAsync();
+        Assert.Equal(6, b.Data.COINS);
+    }
+
+    /// <summary>Counts tokens that touched the hole it sits on, whether or not the hole paid for them.</summary>
+    private sealed class TouchCounter : Component, IContactListener
+    {
+        public int Tokens { get; private set; }
+
+        public void OnContactBegin(ContactInfo contact)
+        {
+            if (contact.Other.Body?.Node?.GetComponent<TokenEntity>() != null) Tokens++;
+        }
+    }
+}
