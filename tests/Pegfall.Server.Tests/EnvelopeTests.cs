@@ -187,10 +187,10 @@ public class PageAddressTests
     [Fact]
     public void Gift_page_address_round_trips_in_upper_case_hex()
     {
-        var hex = Protocol.DesText.Encrypt("https://play.example.com/pages/shop/index.html?a=1", "Pg8fL2qX");
+        var hex = Protocol.DesText.Encrypt("https://play.example.com/pages/shop/index.html?a=1", "Pf8dK2qZ");
         Assert.Matches("^[0-9A-F]+$", hex);
         Assert.Equal(0, hex.Length % 16);
-        Assert.Equal("https://play.example.com/pages/shop/index.html?a=1", Protocol.DesText.Decrypt(hex, "Pg8fL2qX"));
+        Assert.Equal("https://play.example.com/pages/shop/index.html?a=1", Protocol.DesText.Decrypt(hex, "Pf8dK2qZ"));
         Assert.Throws<ArgumentException>(() => Protocol.DesText.Encrypt("x", "short"));
     }
 }

@@ -9,7 +9,7 @@ namespace Pegfall.Server.Tests;
 /// <summary>Speaks to the game server the way the game does: a signed form POST with AppId, CurTime, Sign and Token.</summary>
 public sealed class GameClient(TestServer server)
 {
-    public const string SigningKey = "Pf7kQ2vX9mZ";
+    public const string SigningKey = "pgF7kQ2vX9m";
 
     public string? Uid { get; set; }
     public string? Token { get; set; }
