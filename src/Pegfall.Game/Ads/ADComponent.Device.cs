@@ -1,22 +1,16 @@
 using System.Globalization;
+using Pegfall.Framework;
 
 namespace Pegfall.Game;
 
-/// <summary>The kinds of advertisement.</summary>
-public enum ADType
-{
-    Inter = 0,
-    Video = 1,
-}
-
-/// <summary>Device services: the short message shown to the player, and whether an advertisement is ready.</summary>
+/// <summary>Device services: the short message, the feedback e-mail, the policy and store pages, and leaving the game.</summary>
 public sealed partial class ADComponent
 {
     /// <summary>Seconds a toast stays when shown through the ad service.</summary>
     public const float ToastSeconds = 2f;
 
-    /// <summary>Whether an advertisement of that kind can be shown now. No ad network is connected yet: none is ever ready.</summary>
-    public bool IsAdReady(ADType ad_type) => false;
+    /// <summary>The store page of the package on the web: a desktop has no store application to take a market link.</summary>
+    public const string StorePageFormat = "https://play.google.com/store/apps/details?id={0}";
 
     /// <summary>The game's toast with <paramref name="content"/>, formatted with <paramref name="args"/> when there are any.</summary>
     public void ShowToast(string content, params object?[] args)
@@ -34,5 +28,41 @@ public sealed partial class ADComponent
             }
         }
         GF.UI.ShowToast(text, ToastSeconds);
+    }
+
+    /// <summary>Opens a feedback e-mail to the configured address, with the player's id in the subject and body.</summary>
+    public void Feedback()
+    {
+        var email = GF.Config.GetString("FeedbackEmail", "");
+        var uuid = GF.UserData?.UUID ?? "";
+        var subject = string.Format(CultureInfo.InvariantCulture, "{0}[ID-{1}]", BuildSettings.Current.ProductName, uuid);
+        var body = string.Format(CultureInfo.InvariantCulture, "[ID]:{0}\n[Content]:\n", uuid);
+        OpenUrl(FeedbackUrl(email, subject, body));
+    }
+
+    /// <summary>The mail address with subject and body escaped, so no character of them can change the address.</summary>
+    public static string FeedbackUrl(string email, string subject, string body) =>
+        string.Format(CultureInfo.InvariantCulture, "mailto:{0}?subject={1}&body={2}",
+            (email ?? "").Trim(), Uri.EscapeDataString(subject ?? ""), Uri.EscapeDataString(body ?? ""));
+
+    /// <summary>Opens the configured privacy policy page.</summary>
+    public void OpenPolicy() => OpenUrl(GF.Config.GetString("PolicyUrl", ""));
+
+    /// <summary>Opens the game's store page.</summary>
+    public void OpenAppstore() =>
+        OpenUrl(string.Format(CultureInfo.InvariantCulture, StorePageFormat, Uri.EscapeDataString(BuildSettings.Current.PackageId)));
+
+    /// <summary>A desktop has no background to go to: the game quits.</summary>
+    public void MoveTaskToBack() => GF.Shutdown(ShutdownType.Quit);
+
+    /// <summary>Hands a web or mail address to the operating system; anything else is refused with a warning.</summary>
+    public bool OpenUrl(string? url)
+    {
+        if (!UrlPolicy.TryNormalize(url, out var uri))
+        {
+            Log.Warning("Refused to open '{0}': only http, https and mailto addresses are opened.", url ?? "");
+            return false;
+        }
+        return UrlOpener.Open(uri);
     }
 }

@@ -30,6 +30,8 @@ public static class Gallery
         [LoadingView] = ShowLoadingView,
         [nameof(UIViews.GameUIForm)] = GameUIForm.OpenGallerySample,
         [GameUIForm.ShowcaseGalleryName] = GameUIForm.OpenShowcase,
+        [AdGallery.RewardedName] = AdGallery.ShowRewardedSample,
+        [AdGallery.InterstitialName] = AdGallery.ShowInterstitialSample,
         ["TipsBox"] = () => GF.BuiltinView.ShowTips("Network Error", "Connection refused (127.0.0.1:5000).\nCheck your network and try again.", "Reconnect", "Exit", () => { }, () => { }),
     };
 
