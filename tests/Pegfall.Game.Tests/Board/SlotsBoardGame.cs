@@ -149,6 +149,14 @@ internal sealed class BoardGame : IAsyncDisposable
 
     public bool AllBulbs(bool on) => Board.HoleToggles.All(t => t.IsOn == on);
 
+    /// <summary>Lights the ninth bulb, as the last token of a round does: a spin starts.</summary>
+    public void LightTheNinth()
+    {
+        LightAllQuietly();
+        Slots.SwithLights(false, 1);
+        Slots.SwithLights(true, 1);
+    }
+
     /// <summary>Every bulb on without telling the machine, so tokens bouncing anywhere start no spin.</summary>
     public void LightAllQuietly()
     {
@@ -162,7 +170,26 @@ internal sealed class BoardGame : IAsyncDisposable
         return GF.UI.GetUIForm(asset)?.Logic as UIFormBase;
     }
 
+    /// <summary>Runs until the form of <paramref name="view"/> is open (a form opens a frame after it is asked for).</summary>
+    public async Task<UIFormBase> DialogAsync(UIViews view, float max = 3f)
+    {
+        await Game.RunUntilAsync(() => Dialog(view) != null, max);
+        return Dialog(view)!;
+    }
+
     public void Close(UIFormBase form) => GF.UI.CloseUIForm(form.UIForm);
+
+    /// <summary>The envelope's message box is up.</summary>
+    public bool TipsShown => GF.BuiltinView.tipsDialog.Active;
+
+    /// <summary>Presses the message box's main button (OK, Reconnect, Retry), as a player would.</summary>
+    public void PressTips()
+    {
+        var positive = GF.BuiltinView.tipsDialog.GetComponentsInChildren<Button>(includeInactive: true)[1];
+        Game.Click(positive.Node);
+    }
+
+    public bool LoadingShown => GF.BuiltinView.loadingNode.Active;
 
     public IEnumerable<(UserDataType Type, object? Old, object? New)> ChangesOf(UserDataType type) => _changes.Where(c => c.Type == type);
 
@@ -243,14 +270,24 @@ public sealed class StandInDialog : UIFormBase
 {
 }
 
-/// <summary>Passes requests on and keeps each one's path and form fields.</summary>
+/// <summary>Passes requests on and keeps each one's path and form fields; can answer the next request to a path itself.</summary>
 internal sealed class RecordingTransport(IHttpTransport inner) : IHttpTransport
 {
     private readonly ConcurrentQueue<(string Path, Dictionary<string, string> Fields)> _sent = new();
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<HttpResult>> _canned = new();
 
     public IReadOnlyList<(string Path, Dictionary<string, string> Fields)> Sent => _sent.ToArray();
 
     public IEnumerable<Dictionary<string, string>> To(string path) => Sent.Where(s => s.Path == path).Select(s => s.Fields);
+
+    /// <summary>The next request to <paramref name="path"/> is answered with this code (and no data) instead of the server's.</summary>
+    public void Refuse(string path, int code) => Can(path, new HttpResult(true, 200,
+        Encoding.UTF8.GetBytes($"{{\"code\":{code},\"data\":null,\"msg\":\"Refused by the test.\",\"title\":\"TIPS\"}}")));
+
+    /// <summary>The next request to <paramref name="path"/> fails in transport.</summary>
+    public void Drop(string path) => Can(path, HttpResult.Failed("connection reset by the test"));
+
+    private void Can(string path, HttpResult result) => _canned.GetOrAdd(path, _ => new ConcurrentQueue<HttpResult>()).Enqueue(result);
 
     public Task<HttpResult> SendAsync(HttpRequestData request, CancellationToken cancellationToken = default)
     {
@@ -258,6 +295,7 @@ internal sealed class RecordingTransport(IHttpTransport inner) : IHttpTransport
         var at = url.IndexOf("/app/", StringComparison.Ordinal);
         var path = at >= 0 ? url[(at + 5)..] : url;
         _sent.Enqueue((path, Form(request)));
+        if (_canned.TryGetValue(path, out var queue) && queue.TryDequeue(out var canned)) return Task.FromResult(canned);
         return inner.SendAsync(request, cancellationToken);
     }
 
