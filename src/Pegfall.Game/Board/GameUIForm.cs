@@ -322,7 +322,7 @@ public sealed partial class GameUIForm : UIFormBase
     }
 
     /// <summary>One step of the board's world: the platform and spinners move first, then the world by the frame's time.</summary>
-    internal void StepPhysics(float elapseSeconds)
+    public void StepPhysics(float elapseSeconds)
     {
         platformMover.FixedTick(elapseSeconds);
         for (var i = 0; i < spinners.Count; i++) spinners[i].Keep();

@@ -192,6 +192,30 @@ public class SkillsTests
     }
 
     [Fact]
+    public async Task A_paid_player_offered_the_red_packet_gets_one_balloon_at_a_time_also_from_the_V_key()
+    {
+        var (game, board) = await BoardScreenKit.OpenAsync(_ =>
+        {
+            GF.AD.IsOrganic = false;
+            RedPacketControl._isShowRedPacket = true;
+        });
+        await using var _ = game;
+        var asset = UtilityExt.Path.GetEntityPath(GameUIForm.BalloonAsset);
+
+        game.Host.Input.AddChar('v');
+        game.Host.Runtime.Tick(0f);
+        game.RunFrames(2);
+        var first = board.ballonEid;
+        Assert.True(GF.Entity.HasEntity(first));
+
+        board.ShowBalloon();
+        game.RunFrames(2);
+        Assert.Equal(first, board.ballonEid);
+        Assert.Single(GF.Entity.GetEntities(asset));
+        Assert.True(board.Node.FindDescendant("Packet")!.Active);
+    }
+
+    [Fact]
     public async Task The_balloon_sinks_to_the_bottom_edge_in_twenty_seconds_and_hides_there()
     {
         var (game, board) = await BoardScreenKit.OpenAsync();

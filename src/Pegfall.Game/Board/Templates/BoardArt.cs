@@ -53,6 +53,15 @@ public static class BoardArt
         canvas.FillEllipse(world, new Vector2(0f, rect.Top - 330f), new Vector2(220f, 170f), new Color(1f, 0.6f, 0.95f, 0.06f * tint.A));
     }
 
+    /// <summary>Soft rays fanning from the centre, turned slowly behind the cabinet.</summary>
+    public static void Sunburst(ICanvas canvas, in Matrix3x2 world, RectF rect, Color tint)
+    {
+        var c = rect.Center;
+        var r = Math.Min(rect.Width, rect.Height) / 2f;
+        for (var i = 0; i < 12; i++)
+            canvas.FillPie(world, c, r, i * 30f, i * 30f + 13f, new Color(1f, 0.85f, 0.45f, 0.07f * tint.A));
+    }
+
     public static void Peg(ICanvas canvas, in Matrix3x2 world, RectF rect, Color tint)
     {
         var c = rect.Center;

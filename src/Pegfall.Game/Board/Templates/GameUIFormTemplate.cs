@@ -30,6 +30,9 @@ public static class GameUIFormTemplate
 
         var sky = Add(root, "Sky", 0, 0, UiLayout.DesignWidth, UiLayout.DesignHeight);
         BoardArt.Painted(sky, BoardArt.Sky);
+        var sunburst = AddCentered(root, "Sunburst", new Vector2(760f, 760f), BoardPhysics.D(BoardPhysics.CabinetBox.Center));
+        BoardArt.Painted(sunburst, BoardArt.Sunburst);
+        ui.rotators.Add(sunburst.AddComponent(new RotateAnimator { speed = 40f }));
 
         BuildField(root, ui, world);
         BuildCabinet(root, ui, world);

@@ -1,0 +1,218 @@
+// The board's frame cost: the whole frame of the running game (UI forms with the board's physics step, entities,
+// routines and tweens; drawing left out) with 50, 200 and 500 tokens kept live on the board, and beside it the same
+// board's physics alone (no game code in its contacts), so the physics library's share of time and allocation shows
+// apart from the game's own. Allocations are counted on the main thread once the pools are warm.
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Pegfall.Engine;
+using Pegfall.Framework;
+using Pegfall.Game;
+
+var counts = new[] { 50, 200, 500 };
+var sampleTypes = args.Contains("--alloc-types");
+var frames = 600;
+var warmup = 600;
+for (var i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--frames") frames = Math.Clamp(int.Parse(args[i + 1], CultureInfo.InvariantCulture), 60, 100_000);
+    if (args[i] == "--warmup") warmup = Math.Clamp(int.Parse(args[i + 1], CultureInfo.InvariantCulture), 0, 100_000);
+    if (args[i] == "--counts") counts = args[i + 1].Split(',').Select(s => Math.Clamp(int.Parse(s, CultureInfo.InvariantCulture), 1, 2000)).ToArray();
+}
+const float Dt = 1f / 60f;
+Log.ConsoleEnabled = false;
+using var sampler = sampleTypes ? new AllocationSampler() : null;
+
+Console.WriteLine($"Board frame, {frames} measured frames of {Dt * 1000:F1} ms after {warmup} warm-up frames; drawing not included.");
+Console.WriteLine();
+Console.WriteLine("tokens | frame median | frame p99 | bytes/frame | physics alone: median | p99 | bytes/step | rest of the frame bytes");
+foreach (var n in counts)
+{
+    sampler?.Start();
+    var game = MeasureGame(n);
+    sampler?.Stop();
+    var physics = MeasurePhysics(n);
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+        "{0,6} | {1,9:F3} ms | {2,6:F3} ms | {3,11:N0} | {4,18:F3} ms | {5,5:F3} ms | {6,10:N0} | {7,10:N0}",
+        n, game.Median, game.P99, game.Bytes, physics.Median, physics.P99, physics.Bytes, Math.Max(0, game.Bytes - physics.Bytes)));
+}
+var own = MeasureBoardOwn();
+Console.WriteLine();
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+    "Board open without tokens: {0:F3} ms and {1:N0} bytes a frame; closed: {2:F3} ms and {3:N0} bytes; the board's own update: {4:N0} bytes a frame.",
+    own.Open.Median, own.Open.Bytes, own.Closed.Median, own.Closed.Bytes, Math.Max(0, own.Open.Bytes - own.Closed.Bytes)));
+if (sampler != null)
+{
+    // Runtime events arrive a moment late.
+    Thread.Sleep(1500);
+    Console.WriteLine();
+    Console.WriteLine("Sampled allocations of the game runs (warm-up included), by type:");
+    foreach (var (type, amount) in sampler.Top(30)) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,12:N0}  {1}", amount, type));
+    Console.WriteLine();
+    Console.WriteLine("By layer (types named after their layer; closures and strings cannot be told apart):");
+    foreach (var (layer, amount) in sampler.Top(int.MaxValue).GroupBy(t => Layer(t.Type)).Select(g => (g.Key, g.Sum(x => x.Bytes))).OrderByDescending(x => x.Item2))
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,12:N0}  {1}", amount, layer));
+}
+
+static string Layer(string type)
+{
+    if (type.StartsWith("nkast.", StringComparison.Ordinal)) return "physics library";
+    if (type.Contains("Pegfall.Engine", StringComparison.Ordinal)) return "engine";
+    if (type.Contains("Pegfall.Framework", StringComparison.Ordinal)) return "framework";
+    if (type.Contains("Pegfall.Game", StringComparison.Ordinal)) return "game";
+    return "closures, strings and collections";
+}
+
+// The same game with the board open and no tokens, then with the board closed: what the board's own update costs.
+(Result Open, Result Closed) MeasureBoardOwn()
+{
+    var dir = Path.Combine(Path.GetTempPath(), "pegfall-bench-board-" + Guid.NewGuid().ToString("N"));
+    using var host = StartGame(dir);
+    try
+    {
+        var open = Run(host, null);
+        GF.UI.CloseUIForm(GameUIForm.Current!.UIForm);
+        var closed = Run(host, null);
+        return (open, closed);
+    }
+    finally
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}
+
+HeadlessHost StartGame(string dir)
+{
+    var host = new HeadlessHost(new GameOptions
+    {
+        DataDirectory = dir,
+        LogToFile = false,
+        Procedures = static () => new Pegfall.Framework.Procedures.ProcedureBase[] { new IdleProcedure() },
+    }, new HeadlessHostOptions { MaxRealWaitPerFrameMs = 0 });
+    var loader = new ShellDataLoader();
+    loader.Start();
+    host.RunUntil(() => loader.IsDone, 10f);
+    GameUIForm.OpenGallerySample();
+    host.RunUntil(() => GameUIForm.Current != null, 5f);
+    return host;
+}
+
+// Frames of the running game; <paramref name="beforeFrame"/> runs outside the measured part of each frame.
+Result Run(HeadlessHost host, Action? beforeFrame)
+{
+    var times = new List<double>(frames);
+    long bytes = 0;
+    for (var f = 0; f < warmup + frames; f++)
+    {
+        beforeFrame?.Invoke();
+        host.Runtime.Input.BeginFrame();
+        host.Clock.Advance(TimeSpan.FromSeconds(Dt));
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        host.Runtime.Tick(Dt);
+        var t1 = Stopwatch.GetTimestamp();
+        var a1 = GC.GetAllocatedBytesForCurrentThread();
+        if (f < warmup) continue;
+        times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+        bytes += a1 - a0;
+    }
+    return Result.Of(times, bytes / frames);
+}
+
+Result MeasureGame(int live)
+{
+    var dir = Path.Combine(Path.GetTempPath(), "pegfall-bench-board-" + Guid.NewGuid().ToString("N"));
+    using var host = StartGame(dir);
+    try
+    {
+        var board = GameUIForm.Current!;
+        var random = new Random(11);
+        var group = GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Token))!;
+        // Keep the board at its token count: what the holes caught comes back from the top, as a rain would.
+        return Run(host, () =>
+        {
+            var missing = live - group.EntityCount - GF.Entity.GetAllLoadingEntityIds().Length;
+            for (var k = 0; k < missing; k++)
+                GF.Entity.SpawnToken(new PrizeData { type = PrizeData.TypeCoins, amount = 1 },
+                    board.FixSpawnPoint(new Vector3(random.NextSingle() * 6.8f - 3.4f, 0f, 0f)));
+        });
+    }
+    finally
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}
+
+Result MeasurePhysics(int live)
+{
+    // The board's template on its own: its world, platform and spinners, with plain bodies of the token's make.
+    var root = GameUIFormTemplate.Build();
+    var board = root.GetComponent<GameUIForm>()!;
+    var world = board.PhysicsWorld;
+    board.Platform.GetComponent<MovePlatform>()!.Start();
+    var random = new Random(11);
+    var first = board.SpawnPoints[0].WorldPosition.X - 0.5f;
+    var last = board.SpawnPoints[^1].WorldPosition.X + 0.5f;
+    var tokens = new Node("Tokens");
+    var spare = new Stack<Node>();
+    var caught = new List<Node>();
+    foreach (var hole in board.HoleRoot.Children)
+        hole.GetComponent<BoxCollider>()!.ContactBegin += c => caught.Add(c.Other.Node);
+    Node Drop(Node? token)
+    {
+        if (token == null)
+        {
+            token = tokens.AddChild("Token");
+            token.AddComponent(new CircleCollider(BoardPhysics.TokenRadius)
+            {
+                Restitution = BoardPhysics.TokenRestitution,
+                Friction = BoardPhysics.TokenFriction,
+                Density = BoardPhysics.TokenDensity,
+            });
+            token.AddComponent(new PhysicsBody(world, BodyType.Dynamic) { LinearDamping = BoardPhysics.TokenLinearDamping });
+        }
+        token.WorldPosition = new Vector2(first + random.NextSingle() * (last - first), 6.4f);
+        token.Active = true;
+        return token;
+    }
+    var spawned = 0;
+    var times = new List<double>(frames);
+    long bytes = 0;
+    for (var f = 0; f < warmup + frames; f++)
+    {
+        foreach (var t in caught)
+        {
+            t.Active = false;
+            spare.Push(t);
+        }
+        caught.Clear();
+        // As in the game run: whatever the holes caught comes back from the top at once.
+        while (spawned < live || spare.Count > 0)
+        {
+            if (spare.Count > 0) Drop(spare.Pop());
+            else
+            {
+                Drop(null);
+                spawned++;
+            }
+        }
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        board.StepPhysics(Dt);
+        var t1 = Stopwatch.GetTimestamp();
+        var a1 = GC.GetAllocatedBytesForCurrentThread();
+        if (f < warmup) continue;
+        times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+        bytes += a1 - a0;
+    }
+    return Result.Of(times, bytes / frames);
+}
+
+internal readonly record struct Result(double Median, double P99, long Bytes)
+{
+    public static Result Of(List<double> times, long bytes)
+    {
+        times.Sort();
+        return new Result(times[times.Count / 2], times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)], bytes);
+    }
+}
