@@ -34,7 +34,8 @@ public sealed partial class ADComponent : FrameworkComponent
         };
         Attribution = new LocalAttributionProvider { Mode = HostAttributionMode() };
         Analytics = new AnalyticsLog(
-            Path.Combine(runtime.Services.DataDirectory, BuildSettings.Current.AnalyticsFileName),
+            // A name, never a path: the log stays in the data directory whatever the setting holds.
+            Path.Combine(runtime.Services.DataDirectory, AnalyticsFileName()),
             action => runtime.MainThread.Post(action),
             () => runtime.Clock.UtcNow);
         Attribution.EventSink = Analytics.LogAttributionEvent;
@@ -53,6 +54,15 @@ public sealed partial class ADComponent : FrameworkComponent
         _shutDown = true;
         Runtime.Routines.StopAll(this);
         AdNetwork.ConsumeBackKey = null;
+    }
+
+    /// <summary>An ad covers the game (the back key and every press belong to it).</summary>
+    public bool IsAdShowing => AdNetwork.IsShowing;
+
+    private static string AnalyticsFileName()
+    {
+        var name = Path.GetFileName(BuildSettings.Current.AnalyticsFileName ?? "");
+        return string.IsNullOrWhiteSpace(name) || name is "." or ".." ? "analytics.jsonl" : name;
     }
 
     /// <summary>The attribution mode the host was started with, when it is the host of this runtime.</summary>

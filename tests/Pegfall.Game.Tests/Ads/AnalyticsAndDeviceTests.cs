@@ -38,6 +38,16 @@ public class AnalyticsAndDeviceTests
         Assert.All(lines, l => Assert.StartsWith("2025-06-10T12:", (string)l["time"]!));
     }
 
+    [Theory]
+    [InlineData("../../outside.jsonl", "outside.jsonl")]
+    [InlineData("/tmp/elsewhere.jsonl", "elsewhere.jsonl")]
+    [InlineData("..", "analytics.jsonl")]
+    public async Task The_analytics_file_stays_in_the_data_directory(string setting, string expectedName)
+    {
+        await using var ads = await AdGame.StartAsync(new Dictionary<string, string> { ["AnalyticsFileName"] = setting });
+        Assert.Equal(Path.Combine(ads.Harness.Host.Options.DataDirectory, expectedName), GF.AD.Analytics.FilePath);
+    }
+
     [Fact]
     public async Task Attribution_events_go_beside_the_analytics()
     {
