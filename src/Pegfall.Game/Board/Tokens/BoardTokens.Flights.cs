@@ -12,6 +12,9 @@ public sealed partial class BoardTokens
     public const float FlyTextSpeed = 5f;
 
     public const float FlyTextFontSize = 6f;
+
+    /// <summary>Half the width of the widest amount ("$0.50") at that size, in world units.</summary>
+    public const float FlyTextHalfWidth = 0.75f;
     public const int FlyTextSortOrder = 2;
 
     /// <summary>Seconds an icon rests before it flies to the balance.</summary>
@@ -48,6 +51,9 @@ public sealed partial class BoardTokens
     {
         var credit = paid.type is PrizeData.TypeUsd or PrizeData.TypeCoins ? new PendingCredit(paid, multi) : null;
         if (credit != null) _inFlight.Add(credit);
+        // The outer holes sit at the screen's edges: their amounts rise a little inwards, so they read whole.
+        var edge = GF.ScreenWorldSize.X - FlyTextHalfWidth;
+        holePos = holePos with { X = Math.Clamp(holePos.X, -edge, edge) };
         var target = new Vector2(holePos.X, GF.Runtime.Random.Range(holePos.Y + 2f, 0f));
         var duration = Vector2.Distance(holePos, target) / FlyTextSpeed;
         var text = paid.type == PrizeData.TypeUsd
