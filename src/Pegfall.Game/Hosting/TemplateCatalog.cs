@@ -17,6 +17,11 @@ public static class TemplateCatalog
         ("TipsDialog", TipsDialogTemplate.Build),
         ("ToastTips", ToastTipsTemplate.Build),
         (GameUIFormTemplate.Name, GameUIFormTemplate.Build),
+        (ClaimPrizeDialogTemplate.Name, ClaimPrizeDialogTemplate.Build),
+        (MultiDialogTemplate.Name, MultiDialogTemplate.Build),
+        (SlotsAgainDialogTemplate.Name, SlotsAgainDialogTemplate.Build),
+        (SkillDialogTemplate.Name, SkillDialogTemplate.Build),
+        (NoTokenDialogTemplate.Name, NoTokenDialogTemplate.Build),
     };
 
     /// <summary>Entity templates by their name under the entity folder (e.g. "Effect/fly_text").</summary>
