@@ -46,53 +46,87 @@ public static class Program
         }
 
         // One command plays the whole game: without --server the game and activity servers run in this process.
-        RunningServer? server = null;
+        // The server starts while the window opens; the game waits for it only when it is created.
         if (options.ServerUrl == null)
         {
-            try
+            var build = BuildSettings.Current;
+            _serverStart = Task.Run(() => ServerHost.StartAsync(new ServerStartOptions
             {
-                var build = BuildSettings.Current;
-                server = ServerHost.StartAsync(new ServerStartOptions
+                DataDirectory = Path.Combine(options.DataDirectory, "server"),
+                // The embedded server speaks with the build's keys.
+                Settings = new Dictionary<string, string?>
                 {
-                    DataDirectory = Path.Combine(options.DataDirectory, "server"),
-                    // The embedded server speaks with the build's keys.
-                    Settings = new Dictionary<string, string?>
-                    {
-                        ["Pegfall:SignatureKey"] = build.SignatureKey,
-                        ["Pegfall:DesKey"] = build.DesKey,
-                        ["Pegfall:AppId"] = build.AppId,
-                    },
-                }).GetAwaiter().GetResult();
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"Pegfall: cannot start the game server: {e.Message}");
-                return 1;
-            }
+                    ["Pegfall:SignatureKey"] = build.SignatureKey,
+                    ["Pegfall:DesKey"] = build.DesKey,
+                    ["Pegfall:AppId"] = build.AppId,
+                },
+            }));
         }
-        _serverUrl = server?.BaseUrl ?? options.ServerUrl;
+        _serverUrl = options.ServerUrl;
         try
         {
             var code = new DesktopHost(options, script).Run(CreateApplication);
             return code != 0 ? code : _application?.ExitCode ?? 0;
         }
+        catch (ServerStartException e)
+        {
+            Console.Error.WriteLine($"Pegfall: cannot start the game server: {e.Message}");
+            return 1;
+        }
         finally
         {
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // A server still starting when the window failed is stopped too.
+            if (_server == null && _serverStart is { } pending)
+            {
+                try
+                {
+                    pending.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+                }
+                catch (Exception)
+                {
+                    // It never started; nothing to stop.
+                }
+            }
         }
     }
+
+    private static Task<RunningServer>? _serverStart;
+    private static RunningServer? _server;
+
+    /// <summary>The in-process server, once it has started (waits for it).</summary>
+    private static string? ServerUrl()
+    {
+        if (_serverStart == null || _server != null) return _server?.BaseUrl ?? _serverUrl;
+        try
+        {
+            _server = _serverStart.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            throw new ServerStartException(e.Message);
+        }
+        _serverUrl = _server.BaseUrl;
+        return _serverUrl;
+    }
+
+    private sealed class ServerStartException(string message) : Exception(message);
 
     private static string? _serverUrl;
     private static PegfallApplication? _application;
 
     /// <summary>The application the window runs.</summary>
-    public static IGameApplication CreateApplication(DesktopOptions options) => _application = new PegfallApplication(new GameOptions
+    public static IGameApplication CreateApplication(DesktopOptions options)
     {
-        DataDirectory = options.DataDirectory,
-        Gallery = options.Gallery,
-        Attribution = options.Attribution,
-        TestServer = options.TestServer,
-        GameServerUrl = _serverUrl == null ? null : _serverUrl + "/app",
-        ActivityUrl = _serverUrl == null ? null : _serverUrl + "/activity/",
-    });
+        var serverUrl = ServerUrl();
+        return _application = new PegfallApplication(new GameOptions
+        {
+            DataDirectory = options.DataDirectory,
+            Gallery = options.Gallery,
+            Attribution = options.Attribution,
+            TestServer = options.TestServer,
+            GameServerUrl = serverUrl == null ? null : serverUrl + "/app",
+            ActivityUrl = serverUrl == null ? null : serverUrl + "/activity/",
+        });
+    }
 }
