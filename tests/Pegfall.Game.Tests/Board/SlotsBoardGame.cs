@@ -41,7 +41,12 @@ internal sealed class BoardGame : IAsyncDisposable
     public IReadOnlyList<(string Name, object? Arg)> Links => _links;
 
     /// <summary>Tokens shown since the board opened.</summary>
-    public int TokensShown { get; private set; }
+    public int TokensShown => _tokensShown.Count;
+
+    /// <summary>The token of every showing, in order (a pooled instance appears once per showing).</summary>
+    public IReadOnlyList<TokenEntity> TokenShowings => _tokensShown;
+
+    private readonly List<TokenEntity> _tokensShown = new();
 
     public static readonly string[] ReelPrizeIds =
         { "slot_coin_s", "slot_coin_m", "slot_coin_l", "slot_coin_xl", "slot_usd_s", "slot_usd_l", "slot_chip", "slot_lucky7" };
@@ -202,7 +207,7 @@ internal sealed class BoardGame : IAsyncDisposable
 
     private void OnEntityShown(object? sender, GameEventArgs e)
     {
-        if (e is ShowEntitySuccessEventArgs { Entity.Logic: TokenEntity }) TokensShown++;
+        if (e is ShowEntitySuccessEventArgs { Entity.Logic: TokenEntity token }) _tokensShown.Add(token);
     }
 
     /// <summary>Dialogs of the result routing that this build does not have yet are stood in for by a plain form.</summary>

@@ -36,6 +36,28 @@ public class TokensScenarioTests
     }
 
     [Fact]
+    public async Task A_caught_token_waits_in_the_pool_with_its_body_off_and_the_next_drop_reuses_it()
+    {
+        await using var b = await BoardGame.StartAsync();
+        b.DropOver(0);
+        await b.SettleAsync();
+        var token = Assert.Single(b.TokenShowings);
+        Assert.False(token.Available);
+        Assert.False(token.CachedTransform.IsDestroyed);
+        Assert.False(token.rBody.IsSimulated);
+
+        b.DropOver(1);
+        await b.Game.RunUntilAsync(() => b.TokensShown == 2, 2f);
+        Assert.Same(token, b.TokenShowings[1]);
+        Assert.False(token.isClaimed);
+        b.Game.RunFrames(2);
+        Assert.True(token.rBody.IsSimulated);
+        await b.SettleAsync();
+        // Hole 0 pays 1, hole 1 pays 2: the reused token was paid afresh.
+        Assert.Equal(3, b.Data.COINS);
+    }
+
+    [Fact]
     public async Task A_token_touching_two_holes_at_once_is_paid_once()
     {
         await using var b = await BoardGame.StartAsync();
