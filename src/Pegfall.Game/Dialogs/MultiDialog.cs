@@ -142,6 +142,8 @@ public sealed class MultiDialog : RewardDialog
     {
         if (isRolling || cells.Count <= multi_result_index) return;
         isRolling = true;
+        // The buttons are ignored while the strip rolls; they also look it.
+        Interactable = false;
         var serial = SerialId;
         var loops = GF.Runtime.Random.Range(3, 5);
         var x = cells[multi_result_index].LocalPosition.X;

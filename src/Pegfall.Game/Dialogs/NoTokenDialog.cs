@@ -24,6 +24,9 @@ public sealed class NoTokenDialog : UIFormBase
 
     internal Button freeBt = null!;
 
+    /// <summary>The turning rays of the template, if it has them.</summary>
+    internal Node? rays;
+
     private bool _granted;
 
     private static InitValues? Init => GF.UserData.Config?.initInfo;
@@ -39,6 +42,7 @@ public sealed class NoTokenDialog : UIFormBase
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
+        DialogArt.TurnRays(rays, SerialId);
         _granted = false;
         // A configuration that arrived after the dialog was built changes the amount; the offer says the current one.
         ShowOffer();

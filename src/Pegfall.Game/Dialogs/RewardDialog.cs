@@ -14,9 +14,6 @@ public abstract class RewardDialog : UIFormBase
     public const string FreeLabel = "FREE";
     public const string GetLabel = "GET";
 
-    /// <summary>Seconds for one turn of the rays behind the prize.</summary>
-    public const float RaysTurnSeconds = 14f;
-
     public const float LockedCloseAlpha = 0.35f;
 
     internal Button closeBt = null!;
@@ -48,7 +45,7 @@ public abstract class RewardDialog : UIFormBase
             if (IsOpening(serial)) LockClose(FreeUses > 0);
         }).SetTarget(serial);
         adIcon.Active = FreeUses <= 0;
-        TurnRays(serial);
+        DialogArt.TurnRays(rays, serial);
     }
 
     /// <summary>Marks the opening as settled and closes through the form manager, so "on_hide" always runs.</summary>
@@ -87,16 +84,5 @@ public abstract class RewardDialog : UIFormBase
     {
         closeBt.Interactable = !locked;
         closeBt.Node.Alpha = locked ? LockedCloseAlpha : 1f;
-    }
-
-    private void TurnRays(int serial)
-    {
-        if (rays == null) return;
-        var node = rays;
-        node.LocalRotation = 0f;
-        GF.Runtime.Tweens.To(() => node.LocalRotation, r => node.LocalRotation = r, -360f, RaysTurnSeconds)
-            .SetEase(Ease.Linear)
-            .SetLoops(-1, LoopType.Restart)
-            .SetTarget(serial);
     }
 }

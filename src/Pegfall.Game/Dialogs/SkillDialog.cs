@@ -24,6 +24,9 @@ public sealed class SkillDialog : UIFormBase
     internal Label titleText = null!;
     internal Label contentText = null!;
     internal Button freeBt = null!;
+
+    /// <summary>The turning rays of the template, if it has them.</summary>
+    internal Node? rays;
     internal int skillType;
     internal bool isFree;
 
@@ -39,6 +42,7 @@ public sealed class SkillDialog : UIFormBase
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
+        DialogArt.TurnRays(rays, SerialId);
         _paid = false;
         skillType = GetParm(TypeKey) is int type ? type : 0;
         var init = GF.UserData.Config?.initInfo;

@@ -30,6 +30,20 @@ public static class DialogArt
         return rays;
     }
 
+    /// <summary>Seconds for one turn of the rays.</summary>
+    public const float RaysTurnSeconds = 14f;
+
+    /// <summary>Turns <paramref name="rays"/> slowly for as long as the tweens of <paramref name="target"/> live (a form's serial id).</summary>
+    public static void TurnRays(Node? rays, object target)
+    {
+        if (rays == null) return;
+        rays.LocalRotation = 0f;
+        GF.Runtime.Tweens.To(() => rays.LocalRotation, r => rays.LocalRotation = r, -360f, RaysTurnSeconds)
+            .SetEase(Ease.Linear)
+            .SetLoops(-1, LoopType.Restart)
+            .SetTarget(target);
+    }
+
     /// <summary>A big drawn icon (coin, dollar, energy…) with a drop shadow.</summary>
     public static IconImage BigIcon(Node parent, string name, IconKind kind, float size, Vector2 position)
     {
@@ -95,14 +109,14 @@ public static class DialogArt
 
     private static void DrawGlow(ICanvas canvas, in Matrix3x2 world, RectF rect, Color tint)
     {
-        const int rings = 10;
+        const int rings = 18;
         var c = rect.Center;
         var r = rect.Width / 2f;
         // Many faint discs stack into a soft fall-off towards the rim.
         for (var i = 0; i < rings; i++)
         {
             var k = 1f - i / (float)rings;
-            canvas.FillEllipse(world, c, new Vector2(r * k), A(GlowColor, tint).MultiplyAlpha(0.28f));
+            canvas.FillEllipse(world, c, new Vector2(r * k), A(GlowColor, tint).MultiplyAlpha(0.16f));
         }
     }
 

@@ -15,7 +15,7 @@ public static class NoTokenDialogTemplate
         var (root, logic) = ShellStyle.FormRoot<NoTokenDialog>(Name);
         ShellStyle.BackdropLayer(root);
         var panel = ShellStyle.Panel(root, "Panel", new Vector2(600, 700), new Vector2(0, 20));
-        DialogArt.Sunburst(panel, new Vector2(0, 140), 360f);
+        logic.rays = DialogArt.Sunburst(panel, new Vector2(0, 140), 360f);
         ShellStyle.TitleRibbon(panel, Title, 460f);
         DialogArt.BigIcon(panel, "EnergyIcon", IconKind.Energy, 180f, new Vector2(0, 140));
 

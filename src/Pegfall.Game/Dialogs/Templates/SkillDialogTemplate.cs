@@ -14,7 +14,7 @@ public static class SkillDialogTemplate
         var (root, logic) = ShellStyle.FormRoot<SkillDialog>(Name);
         ShellStyle.BackdropLayer(root);
         var panel = ShellStyle.Panel(root, "Panel", new Vector2(660, 660), new Vector2(0, 20));
-        DialogArt.Sunburst(panel, new Vector2(0, 130), 340f);
+        logic.rays = DialogArt.Sunburst(panel, new Vector2(0, 130), 340f);
         logic.titleText = ShellStyle.TitleRibbon(panel, SkillDialog.ClearTitle, 360f);
 
         // The same pictures as the board's CLEAR and LIGHT buttons, on a round badge.
