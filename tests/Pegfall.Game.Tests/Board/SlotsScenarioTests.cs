@@ -31,8 +31,16 @@ public class SlotsScenarioTests
         Assert.Equal(multi, b.Data.SLOTS_MULTI);
         Assert.Equal(multi.Select(m => "X" + m), b.Board.HoleToggles.Select(t => t.Node.FindChild("Multi")!.GetComponent<Pegfall.Engine.Ui.Label>()!.Text));
         Assert.Contains(b.Links, l => l.Name == nameof(BoardLinks.ShowKeyGiftDialog));
-        Assert.IsType<Action>(again.UIParms![SlotMachine.OnceMoreKey]);
         Assert.True(b.Board.IsPausePhysics);
+
+        // The again dialog's offer, once paid for, is a bought spin.
+        var onceMore = Assert.IsType<Action>(again.UIParms![SlotMachine.OnceMoreKey]);
+        b.Close(again);
+        onceMore();
+        await b.Game.RunUntilAsync(() => b.Http.To(RequestName.Slots).Count() == 2, 5f);
+        Assert.Equal("2", b.Http.To(RequestName.Slots).Last()["targetType"]);
+        // Its sync carried the token caught before.
+        Assert.Equal("""{"10":1}""", b.Http.To(RequestName.SyncTokens).Single()["usdBallsDetails"]);
     }
 
     [Fact]
@@ -200,6 +208,22 @@ public class SlotsScenarioTests
         await b.Game.RunAsync(SlotMachine.ClaimCreditDelay + 0.1f);
         Assert.Equal(before + coins, b.Data.COINS);
         Assert.Equal(interAdKind, (int)b.Links.Last(l => l.Name == nameof(BoardLinks.ShowInterAd)).Arg!);
+    }
+
+    [Theory]
+    // A chip that came with a rained prize or a server-credited one reaches the board too, not only the chip prize's.
+    [InlineData("slot_coin_s", true)]
+    [InlineData("slot_coin_l", false)]
+    [InlineData("slot_chip", false)]
+    public async Task A_chip_won_with_any_prize_drops_to_a_hole(string prizeId, bool rains)
+    {
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(prizeId, chip: 1));
+        b.LightTheNinth();
+        await b.SpinToEndAsync();
+        b.LightAllQuietly();
+        await b.Game.RunUntilAsync(() => b.Tokens.dropRewards[0] != null, 5f);
+        Assert.StartsWith("chip", b.Tokens.dropRewards[0]!.id);
+        Assert.Equal(rains, b.TokensShown > 0);
     }
 
     [Fact]

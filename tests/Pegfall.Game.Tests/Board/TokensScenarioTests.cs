@@ -168,6 +168,16 @@ public class TokensScenarioTests
     }
 
     [Fact]
+    public async Task A_dollar_rain_without_a_token_value_drops_nothing_instead_of_failing()
+    {
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        b.Data.Config!.initInfo.usdConversionRate = 0;
+        b.Tokens.SpawnTokens(new PrizeData { id = "rain", type = PrizeData.TypeUsd, amount = 50 }, null);
+        await b.Game.RunAsync(1f);
+        Assert.Equal(0, b.TokensShown);
+    }
+
+    [Fact]
     public async Task A_rain_waits_while_a_dialog_pauses_the_board_and_then_finishes_its_count()
     {
         await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
