@@ -287,4 +287,18 @@ public class RewardDialogTests
         await DialogKit.ClosedAsync(game, view);
         Assert.Equal(new[] { 2.5f }, returns.Multipliers);
     }
+
+    [Fact]
+    public async Task A_prize_kind_without_a_text_colour_opens_the_multiplier_dialog_without_failing()
+    {
+        var (game, board) = await DialogKit.OpenBoardAsync();
+        await using var _ = game;
+        var (view, parms) = Parms("multi", new Returns(), new PrizeData { id = "item", type = PrizeData.TypeItem, amount = 1 });
+
+        var form = DialogKit.Open<MultiDialog>(game, board, view, parms);
+        Assert.True(game.UI.Has(view));
+        game.Click(form.Node.FindDescendant(RewardDialog.NoTag)!);
+        await DialogKit.ClosedAsync(game, view);
+        Assert.False(board.IsPausePhysics);
+    }
 }

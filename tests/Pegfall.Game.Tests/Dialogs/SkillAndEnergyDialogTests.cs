@@ -239,4 +239,19 @@ public class SkillAndEnergyDialogTests
         var path = GF.AD.Analytics.FilePath;
         await game.RunUntilAsync(() => File.Exists(path) && File.ReadAllText(path).Contains("\"Ball\"", StringComparison.Ordinal), 5f);
     }
+
+    [Fact]
+    public async Task The_offer_names_the_current_energy_amount_after_a_configuration_update()
+    {
+        var (game, board) = await DialogKit.OpenBoardAsync();
+        await using var _ = game;
+        var dialog = await PressAddEnergyAsync(game, board);
+        Assert.True(game.HasText($"Watch a video for {DialogKit.LookAdvCoins} energy.", exact: true));
+        game.Click(dialog.Node.FindDescendant("CloseBt")!);
+        await DialogKit.ClosedAsync(game, UIViews.NoTokenDialog);
+
+        GF.UserData.Config!.initInfo.lookAdvCoins = 35;
+        await PressAddEnergyAsync(game, board);
+        Assert.True(game.HasText("Watch a video for 35 energy.", exact: true));
+    }
 }
