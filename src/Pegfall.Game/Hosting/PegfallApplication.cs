@@ -61,6 +61,7 @@ public sealed class PegfallApplication : FrameworkApplication
         Current = this;
         Runtime = runtime;
         _restoreSettings = ApplyServerOverrides(Options);
+        _restoreSettings.AddRange(BootOverrides.Apply(Options));
         UiContext.Fonts = runtime.Fonts;
         // The game's time stamps follow the engine's clock, which a test may move.
         _previousUtilityClock = UtilityExt.Clock;
@@ -107,7 +108,8 @@ public sealed class PegfallApplication : FrameworkApplication
 
     /// <summary>The game's procedures, the entrance first. The boot chain replaces the shell's one here.</summary>
     private ProcedureBase[] CreateProcedures() =>
-        Options.Procedures?.Invoke() ?? new ProcedureBase[] { new ShellProcedure(Options.Gallery) };
+        Options.Procedures?.Invoke()
+        ?? (Options.Gallery != null ? new ProcedureBase[] { new ShellProcedure(Options.Gallery) } : BootProcedures.Create());
 
     // Runs at every build of the framework, the first and each restart, on fresh components.
     private void Setup(GameFrameworkRoot root)

@@ -221,7 +221,12 @@ public class HostingTests
     [Fact]
     public async Task Without_a_gallery_the_shell_fills_the_loading_bar()
     {
-        await using var game = await GameHarness.StartAsync(new HarnessOptions { WithoutServer = true });
+        // The game's own entrance is the boot chain now; the shell's filler is asked for by name.
+        await using var game = await GameHarness.StartAsync(new HarnessOptions
+        {
+            WithoutServer = true,
+            Game = o => o with { Procedures = static () => new Framework.Procedures.ProcedureBase[] { new ShellProcedure() } },
+        });
         game.RunSeconds(0.5f);
         var early = GF.BuiltinView.Progress;
         Assert.InRange(early, 0.01f, 0.9f);
