@@ -191,22 +191,18 @@ public static class BoardPhysics
         return body;
     }
 
-    /// <summary>One static body holding every peg collider; each peg node draws itself.</summary>
-    public static Node AddPegs(Node root, PhysicsWorld world, Action<Node>? decorate = null)
+    /// <summary>
+    /// One node and one static body holding every peg as a circle collider at its place; the node is sized over the
+    /// board so a single painter can draw them all (a node per peg would only make every tree walk longer).
+    /// </summary>
+    public static Node AddPegs(Node root, PhysicsWorld world)
     {
         var pegs = root.AddChild("Pegs");
         pegs.Tag = StickTag;
+        pegs.Size = new Vector2(UiLayout.DesignWidth, UiLayout.DesignHeight);
         pegs.AddComponent(new PhysicsBody(world, BodyType.Static));
-        var i = 0;
         foreach (var c in PegCentres())
-        {
-            var peg = pegs.AddChild("Peg" + i++);
-            peg.Tag = StickTag;
-            peg.LocalPosition = D(c);
-            peg.Size = new Vector2(PegRadius * 2f, PegRadius * 2f);
-            peg.AddComponent(new CircleCollider(PegRadius) { Restitution = PegRestitution, Friction = PegFriction });
-            decorate?.Invoke(peg);
-        }
+            pegs.AddComponent(new CircleCollider(PegRadius) { Offset = D(c), Restitution = PegRestitution, Friction = PegFriction });
         return pegs;
     }
 
@@ -261,7 +257,7 @@ public static class BoardPhysics
         return body;
     }
 
-    /// <summary>The dividers between the cups, each topped by a round cap that sheds tokens into a cup.</summary>
+    /// <summary>The dividers between the cups ("Divider1" … "Divider8"), each topped by a round cap that sheds tokens into a cup.</summary>
     public static Node AddCupDividers(Node root, PhysicsWorld world, Action<Node>? decorate = null)
     {
         var dividers = root.AddChild("CupDividers");
@@ -272,17 +268,17 @@ public static class BoardPhysics
         {
             var d = dividers.AddChild("Divider" + i);
             d.Tag = StickTag;
-            d.Size = new Vector2(10f, height);
+            d.Size = new Vector2(DividerWidth, height);
             d.LocalPosition = D(i * HoleWidth, CupTop + height / 2f);
-            d.AddComponent(new BoxCollider(new Vector2(10f, height)) { Friction = 0.02f, Restitution = 0.2f });
-            var cap = d.AddChild("Cap");
-            cap.Tag = StickTag;
-            cap.LocalPosition = new Vector2(0f, height / 2f);
-            cap.AddComponent(new CircleCollider(7f) { Restitution = 0.3f, Friction = 0.02f });
+            d.AddComponent(new BoxCollider(new Vector2(DividerWidth, height)) { Friction = 0.02f, Restitution = 0.2f });
+            d.AddComponent(new CircleCollider(DividerCapRadius) { Offset = new Vector2(0f, height / 2f), Restitution = 0.3f, Friction = 0.02f });
             decorate?.Invoke(d);
         }
         return dividers;
     }
+
+    public const float DividerWidth = 10f;
+    public const float DividerCapRadius = 7f;
 
     /// <summary>
     /// The nine holes under <paramref name="holeRoot"/>, in order from left to right and nothing else under it, so a

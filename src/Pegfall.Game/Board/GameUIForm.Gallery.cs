@@ -20,8 +20,6 @@ public sealed partial class GameUIForm
     public static void OpenShowcase()
     {
         EnsureSampleConfig();
-        // No server answers a spin here: the bulbs start dark so the rain does not light all nine.
-        GF.UserData.HOLES_LIGHT = new int[BoardPhysics.HoleCount];
         GF.UI.ShowUIForm(UIViews.GameUIForm, new Dictionary<string, object?>
         {
             [Const.UIParmKeys.OnShow] = (Action)(() => GF.Runtime.MainThread.Post(() =>
@@ -30,7 +28,9 @@ public sealed partial class GameUIForm
                 board.ClearPlatform(true);
                 board.StartCooldown(board._lightCdTween, Init?.lightenBTCdTime ?? 10, v => board.LightCD = v);
                 board.SpawnBalloon();
-                board.Play.Tokens.SpawnTokens(new PrizeData { id = "showcase", type = PrizeData.TypeCoins, amount = 30 }, null);
+                // No server answers a spin here: the machine counts as busy, so the rain pays but lights no bulb.
+                board.IsRolling = true;
+                board.Play.Tokens.SpawnTokens(new PrizeData { id = "showcase", type = PrizeData.TypeCoins, amount = 60 }, null);
             })),
         });
     }

@@ -62,10 +62,18 @@ public static class BoardArt
             canvas.FillPie(world, c, r, i * 30f, i * 30f + 13f, new Color(1f, 0.85f, 0.45f, 0.07f * tint.A));
     }
 
-    public static void Peg(ICanvas canvas, in Matrix3x2 world, RectF rect, Color tint)
+    /// <summary>Every peg of the field, at its centre given in design pixels from the top-left.</summary>
+    public static ImageDrawer PegField(IReadOnlyList<Vector2> centres)
     {
-        var c = rect.Center;
-        var r = rect.Width / 2f;
+        var local = centres.Select(BoardPhysics.D).ToArray();
+        return (ICanvas canvas, in Matrix3x2 world, RectF rect, Color tint) =>
+        {
+            foreach (var c in local) Peg(canvas, world, c, BoardPhysics.PegRadius, tint);
+        };
+    }
+
+    public static void Peg(ICanvas canvas, in Matrix3x2 world, Vector2 c, float r, Color tint)
+    {
         canvas.FillEllipse(world, c + new Vector2(1.5f, -2f), new Vector2(r), new Color(0f, 0f, 0f, 0.35f * tint.A));
         canvas.FillEllipse(world, c, new Vector2(r), A(GoldDark, tint));
         canvas.FillEllipse(world, c + new Vector2(0f, 0.6f), new Vector2(r * 0.82f), A(Gold, tint));

@@ -100,7 +100,7 @@ public static class GameUIFormTemplate
             BoardArt.Painted(wedge, BoardArt.Wedge(left, BoardPhysics.DeflectorReach));
         }
 
-        BoardPhysics.AddPegs(root, world, peg => BoardArt.Painted(peg, BoardArt.Peg));
+        BoardArt.Painted(BoardPhysics.AddPegs(root, world), BoardArt.PegField(BoardPhysics.PegCentres()));
 
         ui.obsRoot = root.AddChild("Obstacles");
         foreach (var obstacle in BoardPhysics.AddObstacles(ui.obsRoot, world))
