@@ -26,6 +26,9 @@ using var sampler = sampleTypes ? new AllocationSampler() : null;
 Console.WriteLine($"Board frame, {frames} measured frames of {Dt * 1000:F1} ms after {warmup} warm-up frames; drawing not included.");
 Console.WriteLine();
 Console.WriteLine("tokens | frame median | frame p99 | bytes/frame | physics alone: median | p99 | bytes/step | rest of the frame bytes");
+// One untimed pass first, so the first row is not paying for the JIT.
+MeasureGame(counts[0]);
+MeasurePhysics(counts[0]);
 foreach (var n in counts)
 {
     sampler?.Start();
