@@ -53,7 +53,7 @@ public sealed class BootFlowTests
         var order = new[] { "Lunch:初始化游戏设置.", "Initial Resource Completed!", "--------IsOrganic", "Board opened after" }.Select(IndexOf).ToArray();
         Assert.All(order, i => Assert.True(i >= 0, "a boot line is missing from game.log:\n" + string.Join("\n", lines.Take(40))));
         Assert.Equal(order.Order(), order);
-        Assert.Equal(0, IndexOf("Lunch:初始化游戏设置.") - lines.TakeWhile(l => !l.Contains("Lunch:", StringComparison.Ordinal) && !l.Contains("url:", StringComparison.Ordinal)).Count());
+        Assert.Equal(0, IndexOf("Lunch:初始化游戏设置."));
     }
 
     [Fact]
@@ -168,6 +168,26 @@ public sealed class BootFlowTests
         await game.RunUntilAsync(() => game.TipsShown(PreloadProcedure.ServerRefusedTitle), 5f);
         game.ClickTips(BootTips.ExitButton);
         Assert.True(game.Host.QuitRequested);
+    }
+
+    [Fact]
+    public async Task A_scene_that_fails_to_load_restarts_the_framework_and_the_next_boot_reaches_the_board()
+    {
+        await using var game = await GameHarness.StartAsync();
+        using var log = Log.Capture();
+        var sceneAsset = UtilityExt.Path.GetScenePath(BootProcedures.GameScene);
+        var firstBuild = GF.UserData;
+        // The scene goes missing just before the scene change asks for it.
+        await game.RunUntilAsync(() =>
+        {
+            if (GF.Procedure.CurrentProcedure is PreloadProcedure) GF.Resource.UnregisterTemplate(sceneAsset);
+            return GF.Procedure.CurrentProcedure is ChangeSceneProcedure || !ReferenceEquals(GF.UserData, firstBuild);
+        }, 60f);
+        await game.RunUntilAsync(() => !ReferenceEquals(GF.UserData, firstBuild), 5f);
+        Assert.True(log.Contains(LogLevel.Error, "加载场景失败,自动重启框架！"));
+
+        await game.RunUntilAsync(game.BoardShown, 60f);
+        Assert.True(GF.Scene.SceneIsLoaded(sceneAsset));
     }
 
     internal static void CopyDirectory(string from, string to)

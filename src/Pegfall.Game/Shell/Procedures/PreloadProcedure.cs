@@ -102,7 +102,12 @@ public sealed class PreloadProcedure : ProcedureBase
                 break;
             case LoadConfigFailureEventArgs f when f.UserData == this:
                 Log.Error("Load config '{0}' failure: {1}", f.ConfigAssetName, f.ErrorMessage);
-                OnLocalLoadFailed(() => GF.Config.ReadData(f.ConfigAssetName, this));
+                OnLocalLoadFailed(() =>
+                {
+                    // A load that stopped at a bad line kept the entries before it; they would clash on the next read.
+                    GF.Config.RemoveAllConfigs();
+                    GF.Config.ReadData(f.ConfigAssetName, this);
+                });
                 break;
             case LoadDataTableFailureEventArgs f when f.UserData == this:
             {
