@@ -7,13 +7,12 @@ using Pegfall.Engine;
 using Pegfall.Engine.Ui;
 using Pegfall.Framework;
 using Pegfall.Framework.Events;
-using Pegfall.Framework.Procedures;
 
 namespace Pegfall.Game.Tests.Board;
 
 /// <summary>
-/// A new player on the board against the in-process server: registered, logged in, configured, the board open and
-/// its tokens and slot machine attached. Server draws are fixed through the raffle's settings.
+/// A new player on the board against the in-process server, booted as the game boots: registered, logged in,
+/// configured, the board open. Server draws are fixed through the raffle's settings.
 /// </summary>
 internal sealed class BoardGame : IAsyncDisposable
 {
@@ -68,48 +67,62 @@ internal sealed class BoardGame : IAsyncDisposable
         return s;
     }
 
+    /// <summary>Boots the game as a player starts it (the whole boot chain) and waits for the board.</summary>
     public static async Task<BoardGame> StartAsync(Dictionary<string, string?>? server = null, bool paid = true)
     {
         var http = new RecordingTransport(new HttpClientTransport());
-        var game = await GameHarness.StartAsync(new HarnessOptions
-        {
-            ServerSettings = server ?? new Dictionary<string, string?>(),
-            Host = new HeadlessHostOptions { Http = http },
-            Game = o => o with
-            {
-                Procedures = () => new ProcedureBase[] { new BoardBootProcedure(paid) },
-                ThrowOnCallbackException = true,
-            },
-        });
-        var board = new BoardGame(game, http);
+        // No advertisement fills, so no interstitial covers the board in the middle of a test.
+        var fill = BuildSettings.Current.GetString(AdFillRate);
+        BuildSettings.Override(AdFillRate, "0");
+        GameHarness game;
         try
         {
-            await game.RunUntilAsync(() => GameUIForm.Current is { Available: true }, 60f);
-            board.Board = GameUIForm.Current!;
-            // The board attaches its play parts itself; a build whose board does not yet gets them here.
-            if (BoardPlay.Of(board.Board) == null)
+            game = await GameHarness.StartAsync(new HarnessOptions
             {
-                BoardPlay.Attach(board.Board).Open();
-            }
-            board.Play = BoardPlay.Of(board.Board)!;
+                ServerSettings = server ?? new Dictionary<string, string?>(),
+                Host = new HeadlessHostOptions { Http = http },
+                Game = o => o with { Attribution = paid ? "paid" : "organic", ThrowOnCallbackException = true },
+            });
+        }
+        catch
+        {
+            BuildSettings.Override(AdFillRate, fill);
+            throw;
+        }
+        var board = new BoardGame(game, http) { _fill = fill };
+        try
+        {
+            await game.RunUntilAsync(() => GameUIForm.Current is { Available: true } && GF.Procedure.CurrentProcedure is GameProcedure
+                && !GF.BuiltinView.rootNode.Active, 60f);
+            board.Board = GameUIForm.Current!;
+            board.Play = board.Board.Play;
             GF.Event.Subscribe(UserDataChangedEventArgs.EventId, board.OnChanged);
             GF.Event.Subscribe(ShowEntitySuccessEventArgs.EventId, board.OnEntityShown);
             BoardLinks.Observer = (name, arg) => board._links.Add((name, arg));
-            StubMissingDialogs();
             game.RunFrames(2);
             return board;
         }
         catch
         {
-            await game.DisposeAsync();
+            await board.DisposeAsync();
             throw;
         }
     }
 
+    private const string AdFillRate = "AdFillRate";
+    private string _fill = "";
+
     public async ValueTask DisposeAsync()
     {
         BoardLinks.Observer = null;
-        await Game.DisposeAsync();
+        try
+        {
+            await Game.DisposeAsync();
+        }
+        finally
+        {
+            BuildSettings.Override(AdFillRate, _fill);
+        }
     }
 
     // ---- playing ----
@@ -209,70 +222,6 @@ internal sealed class BoardGame : IAsyncDisposable
     {
         if (e is ShowEntitySuccessEventArgs { Entity.Logic: TokenEntity token }) _tokensShown.Add(token);
     }
-
-    /// <summary>Dialogs of the result routing that this build does not have yet are stood in for by a plain form.</summary>
-    private static void StubMissingDialogs()
-    {
-        foreach (var view in new[] { UIViews.ClaimPrizeDialog, UIViews.MultiDialog, UIViews.SlotsAgainDialog, UIViews.KeyGiftDialog })
-        {
-            var asset = GF.UI.GetUIFormAssetName(view);
-            if (GF.Resource.HasTemplate(asset)) continue;
-            GF.Resource.RegisterTemplate(asset, () =>
-            {
-                var (root, _) = ShellStyle.FormRoot<StandInDialog>(view.ToString());
-                ShellStyle.BackdropLayer(root);
-                return root;
-            });
-        }
-    }
-
-    /// <summary>Signs a new player up, logs in, loads the configuration and opens the board.</summary>
-    private sealed class BoardBootProcedure(bool paid) : ProcedureBase
-    {
-        private ShellDataLoader? _loader;
-        private bool _started;
-
-        protected override void OnEnter()
-        {
-            GF.AD.IsOrganic = !paid;
-            _loader = new ShellDataLoader();
-            _loader.Start();
-        }
-
-        protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
-        {
-            if (_started || _loader is not { IsDone: true }) return;
-            _started = true;
-            var data = GF.UserData;
-            data.RequestServerData(RequestName.SignIn, (code, answer) =>
-            {
-                Assert.Equal(200, code);
-                data.UUID = (string)answer!["uid"]!;
-                data.RequestServerData(RequestName.Login, (loginCode, login) =>
-                {
-                    Assert.Equal(200, loginCode);
-                    data.ParseLoginData(login, out _);
-                    data.UpdateConfig(() =>
-                    {
-                        data.InitUserSetting();
-                        GF.UI.ShowUIForm(UIViews.GameUIForm);
-                    });
-                }, new Dictionary<string, object?> { ["uid"] = data.UUID, ["appVersion"] = "1.0.0" }, true);
-            }, new Dictionary<string, object?>
-            {
-                ["appVersion"] = "1.0.0",
-                ["channel"] = paid ? "Facebook Ads" : "Organic",
-                ["country"] = "US",
-                ["sysType"] = 2,
-                ["userType"] = paid ? 2 : 1,
-            }, true);
-        }
-    }
-}
-
-/// <summary>A plain dialog standing in for a result dialog this build lacks; the test reads what it was opened with.</summary>
-public sealed class StandInDialog : UIFormBase
-{
 }
 
 /// <summary>Passes requests on and keeps each one's path and form fields; can answer the next request to a path itself.</summary>
