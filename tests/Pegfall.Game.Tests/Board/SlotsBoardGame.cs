@@ -67,13 +67,16 @@ internal sealed class BoardGame : IAsyncDisposable
         return s;
     }
 
-    /// <summary>Boots the game as a player starts it (the whole boot chain) and waits for the board.</summary>
-    public static async Task<BoardGame> StartAsync(Dictionary<string, string?>? server = null, bool paid = true)
+    /// <summary>
+    /// Boots the game as a player starts it (the whole boot chain) and waits for the board. Without
+    /// <paramref name="ads"/> no advertisement fills, so no interstitial covers the board in the middle of a test;
+    /// with it the ad network keeps the build's (or the test's own) settings.
+    /// </summary>
+    public static async Task<BoardGame> StartAsync(Dictionary<string, string?>? server = null, bool paid = true, bool ads = true)
     {
         var http = new RecordingTransport(new HttpClientTransport());
-        // No advertisement fills, so no interstitial covers the board in the middle of a test.
         var fill = BuildSettings.Current.GetString(AdFillRate);
-        BuildSettings.Override(AdFillRate, "0");
+        if (!ads) BuildSettings.Override(AdFillRate, "0");
         GameHarness game;
         try
         {

@@ -10,7 +10,7 @@ public class SlotsScenarioTests
     [Fact]
     public async Task A_new_players_first_token_into_the_middle_hole_starts_a_spin()
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null), ads: false);
         Assert.Equal(new[] { 1, 1, 1, 1, 0, 1, 1, 1, 1 }, b.Slots.HoleStates());
         // The first strip keeps the configuration's order of the reel prizes.
         Assert.Equal(b.Data.GetPrizeData("slots").Select(p => p.id), b.Slots.prizeSlotIds[0]);
@@ -46,7 +46,7 @@ public class SlotsScenarioTests
     [Fact]
     public async Task A_losing_spin_stops_each_reel_on_a_low_item_and_never_shows_one_prize_three_times()
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null), ads: false);
         for (var spin = 0; spin < 5; spin++)
         {
             b.Slots.SwithLights(true, 9);
@@ -60,7 +60,7 @@ public class SlotsScenarioTests
     [Fact]
     public async Task A_winning_spin_shows_the_prize_on_all_three_reels_and_each_reel_turns_four_loops_plus_its_way()
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw("slot_coin_s"));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw("slot_coin_s"), ads: false);
         b.LightAllQuietly();
         var loop = b.Slots.Loop;
         var before = Enumerable.Range(0, 3).Select(r => b.Slots.ItemsOf(r)[0].LocalPosition.Y).ToArray();
@@ -117,7 +117,7 @@ public class SlotsScenarioTests
     [InlineData("slot_usd_s", 0d, 0d, Path.Rain)]
     public async Task Each_result_goes_the_way_its_routing_row_says(string? prizeId, double mustAdv, double prizeMp, Path expected)
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(prizeId, mustAdv: mustAdv, prizeMp: prizeMp));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(prizeId, mustAdv: mustAdv, prizeMp: prizeMp), ads: false);
         b.LightTheNinth();
         await b.SpinToEndAsync();
         b.LightAllQuietly();
@@ -160,7 +160,7 @@ public class SlotsScenarioTests
     [InlineData("slot_usd_s", 20)]
     public async Task The_multiplier_dialogs_choice_multiplies_a_rained_prize(string prizeId, int tokens)
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(prizeId, prizeMp: 1));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(prizeId, prizeMp: 1), ads: false);
         b.LightTheNinth();
         await b.SpinToEndAsync();
         b.LightAllQuietly();
@@ -181,7 +181,7 @@ public class SlotsScenarioTests
     public async Task A_server_credited_prize_is_claimed_with_the_won_multiplier_and_credited_with_it(
         double mustAdv, double prizeMp, float chosen, string multiple, long coins, int interAdKind)
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw("slot_coin_l", mustAdv: mustAdv, prizeMp: prizeMp, mpValue: 2.5));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw("slot_coin_l", mustAdv: mustAdv, prizeMp: prizeMp, mpValue: 2.5), ads: false);
         b.LightTheNinth();
         await b.SpinToEndAsync();
         await b.Game.RunAsync(0.5f);
@@ -217,7 +217,7 @@ public class SlotsScenarioTests
     [InlineData("slot_chip", false)]
     public async Task A_chip_won_with_any_prize_drops_to_a_hole(string prizeId, bool rains)
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(prizeId, chip: 1));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(prizeId, chip: 1), ads: false);
         b.LightTheNinth();
         await b.SpinToEndAsync();
         b.LightAllQuietly();
@@ -229,7 +229,7 @@ public class SlotsScenarioTests
     [Fact]
     public async Task The_lucky_seven_clears_the_platform_without_a_dialog_before_it_rains()
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw("slot_lucky7"));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw("slot_lucky7"), ads: false);
         b.LightTheNinth();
         await b.SpinToEndAsync();
         b.LightAllQuietly();
@@ -247,7 +247,7 @@ public class SlotsScenarioTests
     [InlineData("slots/raffle")]
     public async Task A_refused_sync_or_draw_leaves_the_machine_idle_once_the_message_is_dismissed(string path)
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null), ads: false);
         await b.Game.RunAsync(2f);
         b.DropOver(0);
         await b.SettleAsync();
@@ -274,7 +274,7 @@ public class SlotsScenarioTests
     [Fact]
     public async Task A_draw_lost_in_transport_waits_for_the_reconnect_and_then_spins()
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null), ads: false);
         b.Http.Drop(RequestName.Slots);
         b.LightTheNinth();
         await b.Game.RunUntilAsync(() => b.TipsShown, 5f);
@@ -290,7 +290,7 @@ public class SlotsScenarioTests
     [Fact]
     public async Task Nine_bulbs_lit_during_a_spin_start_the_next_one_once_the_result_is_dealt_with()
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null), ads: false);
         b.TapOver(4);
         await b.Game.RunUntilAsync(() => b.Board.IsRolling && b.Http.To(RequestName.Slots).Any(), 5f);
         // The LIGHT skill during a spin: the bulbs come on, nothing starts.
@@ -310,7 +310,7 @@ public class SlotsScenarioTests
     [Fact]
     public async Task A_configuration_update_during_a_spin_rebuilds_the_reels_only_after_the_result()
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null), ads: false);
         var first = b.Slots.ItemsOf(0)[0];
         b.TapOver(4);
         await b.Game.RunUntilAsync(() => b.Board.IsRolling && b.Http.To(RequestName.Slots).Any(), 5f);

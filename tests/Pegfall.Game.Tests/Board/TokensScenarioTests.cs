@@ -16,7 +16,7 @@ public class TokensScenarioTests
     public async Task A_caught_token_pays_its_unit_times_the_holes_multiplier_when_its_icon_lands(
         int type, int hole, long coins, int cents, string text, string key)
     {
-        await using var b = await BoardGame.StartAsync();
+        await using var b = await BoardGame.StartAsync(ads: false);
         Assert.Equal(5, b.Data.Config!.initInfo.usdConversionRate);
         var coins0 = b.Data.COINS;
         var usd0 = b.Data.USD;
@@ -38,7 +38,7 @@ public class TokensScenarioTests
     [Fact]
     public async Task A_caught_token_waits_in_the_pool_with_its_body_off_and_the_next_drop_reuses_it()
     {
-        await using var b = await BoardGame.StartAsync();
+        await using var b = await BoardGame.StartAsync(ads: false);
         b.DropOver(0);
         await b.SettleAsync();
         var token = Assert.Single(b.TokenShowings);
@@ -60,7 +60,7 @@ public class TokensScenarioTests
     [Fact]
     public async Task A_token_touching_two_holes_at_once_is_paid_once()
     {
-        await using var b = await BoardGame.StartAsync();
+        await using var b = await BoardGame.StartAsync(ads: false);
         // Take the divider between holes 2 and 3 away and let a token fall onto both floors' edges at once.
         var divider = b.Board.Node.FindDescendant("Divider3")!;
         divider.Active = false;
@@ -80,7 +80,7 @@ public class TokensScenarioTests
     [Fact]
     public async Task Holding_the_board_drops_tokens_that_fall_through_the_pegs_and_pay_every_one()
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null), ads: false);
         b.LightAllQuietly();
         var multi = b.Data.SLOTS_MULTI;
         var energy = b.Data.TOKEN;
@@ -103,7 +103,7 @@ public class TokensScenarioTests
     public async Task A_chip_waits_in_front_of_its_hole_and_only_a_token_in_that_hole_collects_it()
     {
         // The chip prize: a spin always wins it, and it always comes with a chip the player lacks.
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw("slot_chip"));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw("slot_chip"), ads: false);
         b.TapOver(4);
         await b.SpinToEndAsync();
 
@@ -134,7 +134,7 @@ public class TokensScenarioTests
     [Fact]
     public async Task Chips_take_the_lowest_free_hole_and_a_tenth_is_lost()
     {
-        await using var b = await BoardGame.StartAsync();
+        await using var b = await BoardGame.StartAsync(ads: false);
         var chips = b.Data.Config!.chipCfgList;
         b.Tokens.PushDropReward(chips[0]);
         b.Tokens.PushDropReward(chips[1]);
@@ -158,7 +158,7 @@ public class TokensScenarioTests
     [InlineData(PrizeData.TypeToken, 5, 0, false)]
     public async Task A_prize_rain_drops_its_count_of_tokens_from_the_top(int type, int amount, int tokens, bool interAd)
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null), ads: false);
         b.LightAllQuietly();
         b.Tokens.SpawnTokens(new PrizeData { id = "rain", type = type, amount = amount }, null);
         await b.Game.RunAsync(tokens * BoardTokens.RainInterval + 0.5f);
@@ -170,7 +170,7 @@ public class TokensScenarioTests
     [Fact]
     public async Task A_dollar_rain_without_a_token_value_drops_nothing_instead_of_failing()
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null), ads: false);
         b.Data.Config!.initInfo.usdConversionRate = 0;
         b.Tokens.SpawnTokens(new PrizeData { id = "rain", type = PrizeData.TypeUsd, amount = 50 }, null);
         await b.Game.RunAsync(1f);
@@ -180,7 +180,7 @@ public class TokensScenarioTests
     [Fact]
     public async Task A_rain_waits_while_a_dialog_pauses_the_board_and_then_finishes_its_count()
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null), ads: false);
         b.LightAllQuietly();
         b.Tokens.SpawnTokens(new PrizeData { id = "rain", type = PrizeData.TypeCoins, amount = 20 }, null);
         await b.Game.RunAsync(0.55f);
@@ -201,7 +201,7 @@ public class TokensScenarioTests
     [Fact]
     public async Task Drops_land_within_half_a_unit_beyond_the_outermost_drop_points_at_the_top_edge()
     {
-        await using var b = await BoardGame.StartAsync();
+        await using var b = await BoardGame.StartAsync(ads: false);
         var first = b.Board.SpawnPoints[0].WorldPosition.X;
         var last = b.Board.SpawnPoints[^1].WorldPosition.X;
         foreach (var x in new[] { -10f, first - 0.2f, 0f, last + 0.3f, 10f })
@@ -216,7 +216,7 @@ public class TokensScenarioTests
     [Fact]
     public async Task Amounts_still_flying_when_a_sync_brings_the_servers_balance_are_not_credited_twice()
     {
-        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null));
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null), ads: false);
         // The server accepts about four caught tokens for every second played.
         await b.Game.RunAsync(2f);
         b.DropOver(2);
