@@ -101,7 +101,9 @@ public sealed partial class UserDataComponent
     /// Sends the collector caches and empties them before the request goes out; <paramref name="syncCompleted"/>
     /// runs when both were empty or the server accepted them, and then the server's balances are applied.
     /// </summary>
-    public void SyncCollectorCache(Action syncCompleted)
+    /// <param name="syncFailed">Told the code when the server refuses the counts (any answer but 200 and the 400 whose
+    /// box sends the request again), so a caller waiting on the sync can leave its waiting state.</param>
+    public void SyncCollectorCache(Action syncCompleted, Action<int>? syncFailed = null)
     {
         var coins = COINS_COLLECTOR;
         var usd = USD_COLLECTOR;
@@ -131,7 +133,11 @@ public sealed partial class UserDataComponent
             }
             if (pending) AddPending(coins, usd, -1);
             pending = false;
-            if (code != 200) return;
+            if (code != 200)
+            {
+                syncFailed?.Invoke(code);
+                return;
+            }
 
             var (money, goldCoins) = ReadBalances(data);
             if (goldCoins is { } c) COINS = c;
