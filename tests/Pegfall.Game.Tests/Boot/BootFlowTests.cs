@@ -155,6 +155,26 @@ public sealed class BootFlowTests
     }
 
     [Fact]
+    public async Task A_sign_in_answer_without_a_player_id_is_not_used_to_log_in()
+    {
+        await using var rig = new BootRig();
+        await rig.StartServerAsync();
+        var empty = true;
+        rig.Http.Intercept = r => empty && r.Url.EndsWith("/app/user/signin", StringComparison.Ordinal)
+            ? new Pegfall.Engine.HttpResult(true, 200, "{\"code\":200,\"data\":{\"uid\":\"\"}}"u8.ToArray())
+            : null;
+        await using var game = await rig.StartGameAsync();
+        await game.RunUntilAsync(() => game.TipsShown(PreloadProcedure.ServerRefusedTitle), 40f);
+        Assert.DoesNotContain("user/login", rig.Http.GamePaths());
+        Assert.Equal(string.Empty, game.UserData.UUID);
+
+        empty = false;
+        game.ClickTips(BootTips.RetryButton);
+        await game.RunUntilAsync(game.BoardShown, 60f);
+        Assert.False(string.IsNullOrEmpty(game.UserData.UUID));
+    }
+
+    [Fact]
     public async Task Exit_on_a_refused_boot_request_quits()
     {
         await using var rig = new BootRig();
