@@ -45,9 +45,17 @@ public class Node
 
     public Node? Parent => _parent;
 
-    public IReadOnlyList<Node> Children => _children;
+    public NodeList<Node> Children => new(_children);
 
-    public IReadOnlyList<Component> Components => _components;
+    public NodeList<Component> Components => new(_components);
+
+    public int ChildCount => _children.Count;
+
+    public Node GetChild(int index) => _children[index];
+
+    public int ComponentCount => _components.Count;
+
+    public Component GetComponentAt(int index) => _components[index];
 
     public Vector2 LocalPosition
     {
