@@ -175,6 +175,29 @@ public sealed class BootFlowTests
     }
 
     [Fact]
+    public async Task A_refused_collector_sync_at_boot_offers_a_retry_instead_of_waiting_for_ever()
+    {
+        await using var rig = new BootRig();
+        await rig.StartServerAsync();
+        await using (var first = await rig.StartGameAsync())
+        {
+            await first.RunUntilAsync(first.BoardShown, 60f);
+            first.UserData.COINS_COLLECTOR = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["7"] = 3 };
+        }
+        var refuse = true;
+        rig.Http.Intercept = r => refuse && r.Url.EndsWith("/app/sync/currency/balls", StringComparison.Ordinal)
+            ? new Pegfall.Engine.HttpResult(true, 200, "{\"code\":422,\"msg\":\"multiplier\",\"data\":{}}"u8.ToArray())
+            : null;
+        await using var second = await rig.StartGameAsync();
+        await second.RunUntilAsync(() => second.TipsShown(UserDataComponent.DefaultTipsTitle), 40f);
+        second.ClickTips("OK");
+        await second.RunUntilAsync(() => second.TipsShown(PreloadProcedure.ServerRefusedTitle), 5f);
+        refuse = false;
+        second.ClickTips(BootTips.RetryButton);
+        await second.RunUntilAsync(second.BoardShown, 30f);
+    }
+
+    [Fact]
     public async Task Exit_on_a_refused_boot_request_quits()
     {
         await using var rig = new BootRig();

@@ -254,7 +254,8 @@ public sealed class PreloadProcedure : ProcedureBase
         }, true);
     }
 
-    private void SyncCollectors() => GF.UserData.SyncCollectorCache(() => AddProgress(1, smooth: true));
+    private void SyncCollectors() =>
+        GF.UserData.SyncCollectorCache(() => AddProgress(1, smooth: true), code => OfferResend(code, SyncCollectors));
 
     /// <summary>
     /// A transport failure or maintenance (400) is retried through the envelope's own box; any other refusal
