@@ -61,6 +61,25 @@ public sealed class BackKeyAndInterstitialTests
     }
 
     [Fact]
+    public async Task Back_keys_pressed_while_an_ad_shows_neither_hint_nor_leave()
+    {
+        await using var game = await GameHarness.StartAsync();
+        await game.RunUntilAsync(game.BoardShown, 60f);
+        await game.RunUntilAsync(() => GF.AD.IsAdReady(ADType.Inter), 60f);
+        GF.AD.ShowInterAd(LogEventName.AD_INTER);
+        game.RunFrames(2);
+        Assert.True(GF.AD.IsAdShowing);
+
+        game.PressKey(Key.Escape);
+        game.RunFrames(2);
+        game.PressKey(Key.Escape);
+        game.RunFrames(2);
+
+        Assert.False(game.Host.QuitRequested);
+        Assert.False(game.HasText(GameProcedure.ExitHintText, exact: true));
+    }
+
+    [Fact]
     public async Task Without_a_configured_trigger_no_interstitial_is_asked_for()
     {
         await using var game = await GameHarness.StartAsync();

@@ -33,6 +33,8 @@ public sealed class GameProcedure : ProcedureBase
     protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         if (!GF.Runtime.Input.IsKeyReleased(Key.Escape)) return;
+        // A shown ad takes the back key itself; two presses to leave a video must not end the game.
+        if (GF.AD.IsAdShowing) return;
         var now = (float)GF.Runtime.Time.RealtimeSinceStartup;
         if (now - lastEscTime <= escToBackInterval)
         {
