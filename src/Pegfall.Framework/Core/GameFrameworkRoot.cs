@@ -62,8 +62,16 @@ public sealed class GameFrameworkRoot : IDisposable
         AddSlot(Slots.FrameBegin, t =>
         {
             _inFrame = true;
-            foreach (var c in _components.ToArray())
-                Invoke(() => c.Update(t), c.GetType().Name);
+            var components = ListPool<FrameworkComponent>.Copy(_components);
+            try
+            {
+                foreach (var c in components)
+                    Invoke((c, t), static s => s.c.Update(s.t), c, null);
+            }
+            finally
+            {
+                ListPool<FrameworkComponent>.Return(components);
+            }
         });
         AddSlot(FrameOrder.Events, _ => Event?.DeliverQueued());
         AddSlot(Slots.Resources, _ => Resource?.FrameUpdate());
@@ -223,6 +231,28 @@ public sealed class GameFrameworkRoot : IDisposable
         }
         catch (Exception e)
         {
+            Log.Error("Exception in {0}: {1}", where, e);
+        }
+    }
+
+    /// <summary>
+    /// The per-frame form of <see cref="Invoke(Action, string)"/>: the state goes in by value and the place
+    /// ("Type.Member") is named only when the callback throws, so a frame builds no closure and no string.
+    /// </summary>
+    internal void Invoke<TState>(TState state, Action<TState> action, object owner, string? member)
+    {
+        if (Options.ThrowOnCallbackException)
+        {
+            action(state);
+            return;
+        }
+        try
+        {
+            action(state);
+        }
+        catch (Exception e)
+        {
+            var where = member == null ? owner.GetType().Name : owner.GetType().Name + "." + member;
             Log.Error("Exception in {0}: {1}", where, e);
         }
     }

@@ -195,18 +195,36 @@ public sealed class EntityComponent : FrameworkComponent
         var now = Runtime.Time.FrameCount;
         if (_loading.Count > 0)
         {
-            foreach (var r in _loading.Where(r => r.Frame < now).ToArray())
+            var due = ListPool<Request>.Rent();
+            try
             {
-                // An earlier show of this step may have hidden (cancelled) it.
-                if (!_loading.Remove(r)) continue;
-                Load(r);
+                foreach (var r in _loading)
+                    if (r.Frame < now) due.Add(r);
+                foreach (var r in due)
+                {
+                    // An earlier show of this step may have hidden (cancelled) it.
+                    if (!_loading.Remove(r)) continue;
+                    Load(r);
+                }
+            }
+            finally
+            {
+                ListPool<Request>.Return(due);
             }
         }
-        foreach (var info in _showOrder.ToArray())
+        var order = ListPool<Info>.Copy(_showOrder);
+        try
         {
-            if (!_shown.ContainsKey(info.Entity.Id) || !ReferenceEquals(_shown[info.Entity.Id], info)) continue;
-            var logic = info.Entity.Logic;
-            Root.Invoke(() => logic.OnUpdate(time.DeltaTime, time.UnscaledDeltaTime), logic.GetType().Name + ".OnUpdate");
+            foreach (var info in order)
+            {
+                if (!_shown.TryGetValue(info.Entity.Id, out var shown) || !ReferenceEquals(shown, info)) continue;
+                var logic = info.Entity.Logic;
+                Root.Invoke((logic, time.DeltaTime, time.UnscaledDeltaTime), static s => s.logic.OnUpdate(s.DeltaTime, s.UnscaledDeltaTime), logic, "OnUpdate");
+            }
+        }
+        finally
+        {
+            ListPool<Info>.Return(order);
         }
     }
 

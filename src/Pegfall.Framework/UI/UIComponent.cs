@@ -210,21 +210,52 @@ public sealed class UIComponent : FrameworkComponent
         var now = Runtime.Time.FrameCount;
         if (_loading.Count > 0)
         {
-            foreach (var r in _loading.Where(r => r.Frame < now).ToArray())
+            var due = ListPool<Request>.Rent();
+            try
             {
-                if (!_loading.Remove(r)) continue;
-                Load(r);
+                foreach (var r in _loading)
+                    if (r.Frame < now) due.Add(r);
+                foreach (var r in due)
+                {
+                    if (!_loading.Remove(r)) continue;
+                    Load(r);
+                }
+            }
+            finally
+            {
+                ListPool<Request>.Return(due);
             }
         }
-        // Top-most group first, as the back key wants.
-        foreach (var g in _groups.Values.OrderByDescending(g => g.Depth).ToArray())
-            g.Update(time.DeltaTime, time.UnscaledDeltaTime);
+        // Top-most group first, as the back key wants; equal depths keep the order they were added in.
+        var groups = ListPool<UIGroup>.Rent();
+        try
+        {
+            foreach (var g in _groups.Values)
+            {
+                var at = groups.Count;
+                while (at > 0 && groups[at - 1].Depth < g.Depth) at--;
+                groups.Insert(at, g);
+            }
+            foreach (var g in groups)
+                g.Update(time.DeltaTime, time.UnscaledDeltaTime);
+        }
+        finally
+        {
+            ListPool<UIGroup>.Return(groups);
+        }
     }
 
     internal void Call(UIForm form, Action<UIFormLogic> action, string what)
     {
         var logic = form.Logic;
         Root.Invoke(() => action(logic), logic.GetType().Name + "." + what);
+    }
+
+    /// <summary>As <see cref="Call(UIForm, Action{UIFormLogic}, string)"/>, for every-frame calls: no closure, no name unless it throws.</summary>
+    internal void Call<TState>(UIForm form, TState state, Action<UIFormLogic, TState> action, string what)
+    {
+        var logic = form.Logic;
+        Root.Invoke((logic, state, action), static s => s.action(s.logic, s.state), logic, what);
     }
 
     protected internal override void OnShutdown(ShutdownType type)

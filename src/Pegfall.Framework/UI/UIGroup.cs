@@ -146,11 +146,19 @@ public sealed class UIGroup
     internal void Update(float elapsed, float realElapsed)
     {
         if (_pause) return;
-        foreach (var slot in _slots.ToArray())
+        var slots = ListPool<Slot>.Copy(_slots);
+        try
         {
-            if (!_slots.Contains(slot)) continue;
-            if (slot.Paused) break;
-            _owner.Call(slot.Form, l => l.OnUpdate(elapsed, realElapsed), "OnUpdate");
+            foreach (var slot in slots)
+            {
+                if (!_slots.Contains(slot)) continue;
+                if (slot.Paused) break;
+                _owner.Call(slot.Form, (elapsed, realElapsed), static (l, t) => l.OnUpdate(t.elapsed, t.realElapsed), "OnUpdate");
+            }
+        }
+        finally
+        {
+            ListPool<Slot>.Return(slots);
         }
     }
 
