@@ -16,6 +16,7 @@ public class EntityTests
         public int Inits { get; private set; }
         public int Updates { get; private set; }
         public bool HideSelfOnUpdate { get; set; }
+        public Action? OnEachUpdate { get; set; }
 
         protected override void OnInit(object? userData) { Inits++; Trace.Add("init"); }
         protected override void OnShow(object? userData)
@@ -31,6 +32,7 @@ public class EntityTests
         protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
         {
             Updates++;
+            OnEachUpdate?.Invoke();
             if (HideSelfOnUpdate) Entity.EntityGroup.Node.GetComponentInParent<EntityComponent>()?.HideEntity(this);
         }
     }
@@ -136,6 +138,58 @@ public class EntityTests
 
         Assert.False(em.HasEntity(2));
         Assert.True(em.HasEntity(3));
+    }
+
+    [Fact]
+    public void An_update_that_hides_a_later_entity_or_shows_a_new_one_changes_only_what_is_updated_next()
+    {
+        using var h = new Harness(Templates);
+        var em = h.Root.Entity;
+        for (var id = 1; id <= 3; id++) em.ShowEntity<TokenLogic>(id, Token, "Token");
+        h.Tick();
+        var first = (TokenLogic)em.GetEntity(1)!.Logic;
+        var third = (TokenLogic)em.GetEntity(3)!.Logic;
+        var before = third.Updates;
+        first.OnEachUpdate = () =>
+        {
+            first.OnEachUpdate = null;
+            em.HideEntity(3);
+            // Another asset, so the new one is a fresh instance and not the hidden one back from the pool.
+            em.ShowEntity<TokenLogic>(4, Text, "Token");
+        };
+
+        h.Tick();
+
+        // The walk ran over the frame's snapshot: the hidden one was skipped, the new one waits for its show.
+        Assert.Equal(before, third.Updates);
+        Assert.False(em.HasEntity(3));
+        Assert.True(em.IsLoadingEntity(4));
+        h.Tick();
+        Assert.True(em.HasEntity(4));
+        Assert.Equal(1, ((TokenLogic)em.GetEntity(4)!.Logic).Updates);
+    }
+
+    [Fact]
+    public void A_throwing_update_is_logged_under_its_logic_and_the_others_keep_updating()
+    {
+        using var h = new Harness(Templates, o => o.ThrowOnCallbackException = false);
+        var em = h.Root.Entity;
+        em.ShowEntity<TokenLogic>(1, Token, "Token");
+        em.ShowEntity<TokenLogic>(2, Token, "Token");
+        h.Tick();
+        var first = (TokenLogic)em.GetEntity(1)!.Logic;
+        var second = (TokenLogic)em.GetEntity(2)!.Logic;
+        first.OnEachUpdate = () => throw new InvalidOperationException("boom");
+        var before = second.Updates;
+        using var log = Log.Capture();
+
+        h.Tick(2);
+
+        Assert.Equal(before + 2, second.Updates);
+        var errors = log.Messages(LogLevel.Error).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.All(errors, m => Assert.Contains("Exception in TokenLogic.OnUpdate", m));
+        Assert.All(errors, m => Assert.Contains("boom", m));
     }
 
     [Fact]

@@ -272,6 +272,43 @@ public class UITests
         Assert.False(ui.AddUIGroup("Overlay", 1));
     }
 
+    private sealed class OrderForm : UIFormLogic
+    {
+        public List<string>? Order { get; set; }
+        protected override void OnUpdate(float elapseSeconds, float realElapseSeconds) => Order?.Add(UIGroup.Name);
+    }
+
+    [Fact]
+    public void Groups_update_deepest_first_and_groups_of_equal_depth_in_the_order_they_were_added()
+    {
+        const string Probe = "Assets/MainGame/Prefabs/UI/OrderProbe";
+        using var h = new Harness(root => root.Resource.RegisterTemplate(Probe, () =>
+        {
+            var n = new Node("OrderProbe");
+            n.AddComponent(new OrderForm());
+            return n;
+        }));
+        var ui = h.Root.UI;
+        var order = new List<string>();
+        var groups = new[] { ("Low", 1), ("SameA", 150), ("High", 900), ("SameB", 150), ("SameC", 150) };
+        foreach (var (name, depth) in groups)
+        {
+            Assert.True(ui.AddUIGroup(name, depth));
+            ui.OpenUIForm(Probe, name);
+        }
+        h.Tick();
+        foreach (var f in ui.GetAllLoadedUIForms()) ((OrderForm)f.Logic).Order = order;
+
+        h.Tick();
+
+        Assert.Equal(new[] { "High", "SameA", "SameB", "SameC", "Low" }, order);
+        // Depths changed between frames are followed.
+        order.Clear();
+        ui.GetUIGroup("Low")!.Depth = 1000;
+        h.Tick();
+        Assert.Equal(new[] { "Low", "High", "SameA", "SameB", "SameC" }, order);
+    }
+
     private sealed class RecordingHelper(List<int> depths) : UIGroupHelperBase
     {
         public override void SetDepth(int depth) => depths.Add(depth);
