@@ -257,6 +257,24 @@ public sealed class GameFrameworkRoot : IDisposable
         }
     }
 
+    /// <summary>As above, with the place named by <paramref name="where"/> from the state, only when the callback throws.</summary>
+    internal void Invoke<TState>(TState state, Action<TState> action, Func<TState, string> where)
+    {
+        if (Options.ThrowOnCallbackException)
+        {
+            action(state);
+            return;
+        }
+        try
+        {
+            action(state);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Exception in {0}: {1}", where(state), e);
+        }
+    }
+
     private T Get<T>() where T : FrameworkComponent =>
         GetComponent<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is not available (framework not started?).");
 

@@ -105,7 +105,7 @@ public sealed class EntityGroup
 
     public Node Node { get; }
 
-    public int EntityCount => _owner.GetAllLoadedEntities().Count(e => e.EntityGroup == this);
+    public int EntityCount => _owner.CountShownIn(this);
 
     public Entity[] GetAllEntities() => _owner.GetAllLoadedEntities().Where(e => e.EntityGroup == this).ToArray();
 

@@ -66,6 +66,14 @@ public sealed class EntityComponent : FrameworkComponent
 
     public Entity[] GetAllLoadedEntities() => _showOrder.Select(i => i.Entity).ToArray();
 
+    internal int CountShownIn(EntityGroup group)
+    {
+        var n = 0;
+        foreach (var info in _showOrder)
+            if (ReferenceEquals(info.Entity.EntityGroup, group)) n++;
+        return n;
+    }
+
     public int[] GetAllLoadingEntityIds() => _loading.Select(r => r.Id).ToArray();
 
     public bool IsLoadingEntity(int entityId) => _loading.Exists(r => r.Id == entityId);
@@ -288,10 +296,10 @@ public sealed class EntityComponent : FrameworkComponent
         var info = new Info(entity, pooled);
         _shown.Add(r.Id, info);
         _showOrder.Add(info);
-        if (isNew) Root.Invoke(() => logic.OnInit(r.UserData), logic.GetType().Name + ".OnInit");
+        if (isNew) Root.Invoke((logic, r.UserData), static s => s.logic.OnInit(s.UserData), logic, "OnInit");
         logic.Available = true;
         logic.SetVisibleInternal(true);
-        Root.Invoke(() => logic.OnShow(r.UserData), logic.GetType().Name + ".OnShow");
+        Root.Invoke((logic, r.UserData), static s => s.logic.OnShow(s.UserData), logic, "OnShow");
         // OnShow may have hidden it again; then the success event would name a hidden entity.
         if (_shown.TryGetValue(r.Id, out var still) && ReferenceEquals(still, info))
             FireEvent(ShowEntitySuccessEventArgs.Create(r.LogicType, entity, (float)(Runtime.Time.RealtimeSinceStartup - r.Started), r.UserData));
@@ -307,13 +315,16 @@ public sealed class EntityComponent : FrameworkComponent
     {
         var entity = info.Entity;
         // Children go first, then the tie to the parent, so no hidden entity is left under a shown one or the reverse.
-        foreach (var c in info.Children.ToArray())
-            if (_shown.ContainsKey(c.Entity.Id)) Hide(c, userData);
+        if (info.Children.Count > 0)
+        {
+            foreach (var c in info.Children.ToArray())
+                if (_shown.ContainsKey(c.Entity.Id)) Hide(c, userData);
+        }
         if (info.Parent != null) Detach(info, userData);
         _shown.Remove(entity.Id);
         _showOrder.Remove(info);
         var logic = entity.Logic;
-        Root.Invoke(() => logic.OnHide(_isShutdown, userData), logic.GetType().Name + ".OnHide");
+        Root.Invoke((logic, _isShutdown, userData), static s => s.logic.OnHide(s._isShutdown, s.userData), logic, "OnHide");
         logic.Available = false;
         if (!entity.Node.IsDestroyed) logic.SetVisibleInternal(false);
         FireEvent(HideEntityCompleteEventArgs.Create(entity.Id, entity.EntityAssetName, entity.EntityGroup, userData));
@@ -322,7 +333,7 @@ public sealed class EntityComponent : FrameworkComponent
             entity.Node.Destroy();
             return;
         }
-        Root.Invoke(logic.OnRecycle, logic.GetType().Name + ".OnRecycle");
+        Root.Invoke(logic, static l => l.OnRecycle(), logic, "OnRecycle");
         var p = info.Pooled;
         p.Node.SetParent(_poolNode);
         // A reused instance starts from its template's placement, not from where its last show left it.

@@ -119,16 +119,24 @@ public sealed class EventComponent : FrameworkComponent
         {
             // A handler may unsubscribe itself or others (a form it closes) while the event is delivered;
             // one removed before its turn no longer hears it.
-            foreach (var h in list.ToArray())
+            var handlers = ListPool<EventHandler<GameEventArgs>>.Copy(list);
+            try
             {
-                if (!list.Contains(h)) continue;
-                Root.Invoke(() => h(sender, e), "event handler " + h.Method.Name);
+                foreach (var h in handlers)
+                {
+                    if (!list.Contains(h)) continue;
+                    Root.Invoke((h, sender, e), static s => s.h(s.sender, s.e), static s => "event handler " + s.h.Method.Name);
+                }
+            }
+            finally
+            {
+                ListPool<EventHandler<GameEventArgs>>.Return(handlers);
             }
         }
         else if (_defaultHandler != null)
         {
             var d = _defaultHandler;
-            Root.Invoke(() => d(sender, e), "default event handler");
+            Root.Invoke((d, sender, e), static s => s.d(s.sender, s.e), static _ => "default event handler");
         }
     }
 }

@@ -248,7 +248,7 @@ public sealed class UIComponent : FrameworkComponent
     internal void Call(UIForm form, Action<UIFormLogic> action, string what)
     {
         var logic = form.Logic;
-        Root.Invoke(() => action(logic), logic.GetType().Name + "." + what);
+        Root.Invoke((logic, action), static s => s.action(s.logic), logic, what);
     }
 
     /// <summary>As <see cref="Call(UIForm, Action{UIFormLogic}, string)"/>, for every-frame calls: no closure, no name unless it throws.</summary>

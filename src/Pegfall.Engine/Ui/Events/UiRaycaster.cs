@@ -35,8 +35,10 @@ public static class UiRaycaster
         results.Clear();
         var index = 0;
         Walk(root, worldPoint, 0, true, ref index, results);
+        if (results.Count < 2) return;
         // Top-most first: higher sorting, later in the tree, later component on the same node.
-        var keyed = new List<(UiRaycastResult R, int I)>(results.Count);
+        var keyed = s_keyed ??= new List<(UiRaycastResult R, int I)>();
+        keyed.Clear();
         for (var i = 0; i < results.Count; i++) keyed.Add((results[i], i));
         keyed.Sort(static (a, b) =>
             a.R.SortingOrder != b.R.SortingOrder ? b.R.SortingOrder.CompareTo(a.R.SortingOrder)
@@ -44,7 +46,11 @@ public static class UiRaycaster
             : b.I.CompareTo(a.I));
         results.Clear();
         foreach (var k in keyed) results.Add(k.R);
+        keyed.Clear();
     }
+
+    // The sort's scratch list, one per thread (tests run worlds in parallel); nothing calls out while it is in use.
+    [ThreadStatic] private static List<(UiRaycastResult R, int I)>? s_keyed;
 
     /// <summary>The top-most target at the point, or null.</summary>
     public static UiRaycastResult? RaycastTop(Node root, Vector2 worldPoint)
@@ -56,10 +62,16 @@ public static class UiRaycaster
     /// <summary>Whether any UI target lies at the point (what the board asks before dropping a token).</summary>
     public static bool IsPointerOverUI(Node root, Vector2 worldPoint)
     {
-        foreach (var r in RaycastAll(root, worldPoint))
-            if (r.IsUi) return true;
-        return false;
+        var hits = s_over ??= new List<UiRaycastResult>();
+        RaycastAll(root, worldPoint, hits);
+        var over = false;
+        foreach (var r in hits)
+            if (r.IsUi) { over = true; break; }
+        hits.Clear();
+        return over;
     }
+
+    [ThreadStatic] private static List<UiRaycastResult>? s_over;
 
     private static void Walk(Node node, Vector2 p, int sort, bool blocks, ref int index, List<UiRaycastResult> results)
     {
