@@ -11,6 +11,9 @@ using Pegfall.Game;
 
 var counts = new[] { 50, 200, 500 };
 var sampleTypes = args.Contains("--alloc-types");
+// With --check-alloc the run ends with exit code 1 when the game's own code allocates over the aim.
+var checkAlloc = args.Contains("--check-alloc");
+const long OwnBytesAim = 1024;
 var frames = 600;
 var warmup = 600;
 for (var i = 0; i < args.Length - 1; i++)
@@ -29,21 +32,35 @@ Console.WriteLine("tokens | frame median | frame p99 | bytes/frame | physics alo
 // One untimed pass first, so the first row is not paying for the JIT.
 MeasureGame(counts[0]);
 MeasurePhysics(counts[0]);
+var own = new List<(int Tokens, long Bytes)>();
 foreach (var n in counts)
 {
     sampler?.Start();
     var game = MeasureGame(n);
     sampler?.Stop();
     var physics = MeasurePhysics(n);
+    own.Add((n, Math.Max(0, game.Bytes - physics.Bytes)));
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
         "{0,6} | {1,9:F3} ms | {2,6:F3} ms | {3,11:N0} | {4,18:F3} ms | {5,5:F3} ms | {6,10:N0} | {7,10:N0}",
         n, game.Median, game.P99, game.Bytes, physics.Median, physics.P99, physics.Bytes, Math.Max(0, game.Bytes - physics.Bytes)));
 }
-var own = MeasureBoardOwn();
+var idle = MeasureBoardOwn();
 Console.WriteLine();
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
     "Board open without tokens: {0:F3} ms and {1:N0} bytes a frame; closed: {2:F3} ms and {3:N0} bytes; the board's own update: {4:N0} bytes a frame.",
-    own.Open.Median, own.Open.Bytes, own.Closed.Median, own.Closed.Bytes, Math.Max(0, own.Open.Bytes - own.Closed.Bytes)));
+    idle.Open.Median, idle.Open.Bytes, idle.Closed.Median, idle.Closed.Bytes, Math.Max(0, idle.Open.Bytes - idle.Closed.Bytes)));
+// The allocation check: the frame less the physics library's own step, against the aim for the game's code.
+own.Add((0, idle.Open.Bytes));
+Console.WriteLine();
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Allocation check, the game's own code a frame (aim: under {0:N0} bytes):", OwnBytesAim));
+var over = false;
+foreach (var (tokens, bytes) in own.OrderBy(o => o.Tokens))
+{
+    over |= bytes >= OwnBytesAim;
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6} tokens | {1,8:N0} bytes | {2}",
+        tokens, bytes, bytes < OwnBytesAim ? "within" : "OVER"));
+}
+if (checkAlloc && over) Environment.ExitCode = 1;
 if (sampler != null)
 {
     // Runtime events arrive a moment late.
