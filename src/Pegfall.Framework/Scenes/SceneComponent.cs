@@ -67,6 +67,8 @@ public sealed class SceneComponent : FrameworkComponent
 
     internal void FrameUpdate()
     {
+        // Nearly every frame has nothing due; return before building the due lists.
+        if (_unloading.Count == 0 && _loading.Count == 0) return;
         var now = Runtime.Time.FrameCount;
         foreach (var u in _unloading.Where(u => u.Frame < now).ToArray())
         {
