@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Pegfall.Engine;
@@ -37,11 +39,13 @@ public sealed class DesktopHost
     private readonly ScriptRunner? _script;
     private readonly List<string> _shots = new();
     private readonly HashSet<int> _queuedKeys = new();
+    private readonly FrameTimes _frameTimes;
 
     public DesktopHost(DesktopOptions options, IReadOnlyList<ScriptCommand>? script = null)
     {
         _options = options;
         _script = script == null ? null : new ScriptRunner(script);
+        _frameTimes = new FrameTimes(options.Frames);
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -103,6 +107,7 @@ public sealed class DesktopHost
         var exitCode = 0;
         while (true)
         {
+            var frameStart = Stopwatch.GetTimestamp();
             var closing = Raylib.WindowShouldClose();
             var box = new Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _shots.Clear();
@@ -127,11 +132,21 @@ public sealed class DesktopHost
             }
             foreach (var shot in _shots)
                 if (!Save(shot)) exitCode = 1;
-            if (ending && _options.ScreenshotPath != null && !Save(_options.ScreenshotPath))
-                exitCode = 1;
+            var saved = _shots.Count > 0;
+            if (ending && _options.ScreenshotPath != null)
+            {
+                saved = true;
+                if (!Save(_options.ScreenshotPath)) exitCode = 1;
+            }
             Raylib.EndDrawing();
+            // A frame that wrote a picture measures the file, not the game.
+            if (!saved) _frameTimes.Add(frameStart, Stopwatch.GetTimestamp());
 
-            if (ending) return exitCode;
+            if (ending)
+            {
+                Console.WriteLine(_frameTimes.Summary());
+                return exitCode;
+            }
         }
     }
 
@@ -211,6 +226,52 @@ public sealed class DesktopHost
         Raylib.InitWindow(width, height, Title);
         problem = "the graphics driver refused it";
         return Raylib.IsWindowReady();
+    }
+}
+
+/// <summary>
+/// Wall time of each frame (input, tick, drawing and the buffer swap) after the first second, which start-up
+/// dominates. Samples go into an array sized once, so measuring adds nothing to collect; a run longer than it
+/// keeps its most recent frames.
+/// </summary>
+internal sealed class FrameTimes
+{
+    /// <summary>Ten minutes at 60 frames a second, for runs without a frame limit.</summary>
+    public const int DefaultCapacity = 36_000;
+
+    private readonly float[] _ms;
+    private long _first = -1;
+    private long _count;
+
+    public FrameTimes(int? frameLimit)
+    {
+        var capacity = frameLimit is > 0 ? Math.Min(frameLimit.Value, DefaultCapacity * 10) : DefaultCapacity;
+        _ms = new float[capacity];
+    }
+
+    public void Add(long start, long end)
+    {
+        if (_first < 0) _first = start;
+        if (Stopwatch.GetElapsedTime(_first, start).TotalSeconds < 1.0) return;
+        _ms[_count % _ms.Length] = (float)Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
+        _count++;
+    }
+
+    /// <summary>"frames: N, frame ms median X p99 Y, fps Z" over the kept samples.</summary>
+    public string Summary()
+    {
+        var n = (int)Math.Min(_count, _ms.Length);
+        var sorted = _ms.AsSpan(0, n).ToArray();
+        Array.Sort(sorted);
+        double median = 0, p99 = 0, total = 0;
+        if (n > 0)
+        {
+            median = n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2.0;
+            p99 = sorted[(int)Math.Ceiling(0.99 * n) - 1];
+            foreach (var ms in sorted) total += ms;
+        }
+        var fps = total > 0 ? n * 1000.0 / total : 0;
+        return string.Create(CultureInfo.InvariantCulture, $"frames: {n}, frame ms median {median:F2} p99 {p99:F2}, fps {fps:F1}");
     }
 }
 

@@ -1,3 +1,6 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Pegfall.Framework;
 
 namespace Pegfall.Game;
@@ -5,6 +8,13 @@ namespace Pegfall.Game;
 public sealed partial class GameUIForm
 {
     public const string ShowcaseGalleryName = "BoardShowcase";
+
+    public const string StressGalleryName = "BoardStress";
+
+    /// <summary>How many tokens the stress board keeps live; <see cref="DefaultStressTokens"/> when unset or unreadable.</summary>
+    public const string StressTokensVariable = "PEGFALL_STRESS_TOKENS";
+
+    public const int DefaultStressTokens = 200;
 
     /// <summary>
     /// Opens the board on its own with a sample configuration when none was loaded (the gallery runs without a
@@ -33,6 +43,53 @@ public sealed partial class GameUIForm
                 board.Play.Tokens.SpawnTokens(new PrizeData { id = "showcase", type = PrizeData.TypeCoins, amount = 60 }, null);
             })),
         });
+    }
+
+    /// <summary>
+    /// The board under load for frame timing: a steady number of tokens live, each caught one replaced by a new one at
+    /// the top edge. No server is asked and no spin starts.
+    /// </summary>
+    public static void OpenStress()
+    {
+        EnsureSampleConfig();
+        var target = StressTokenCount(Environment.GetEnvironmentVariable(StressTokensVariable));
+        GF.UI.ShowUIForm(UIViews.GameUIForm, new Dictionary<string, object?>
+        {
+            [Const.UIParmKeys.OnShow] = (Action)(() => GF.Runtime.MainThread.Post(() =>
+            {
+                if (Current is not { } board) return;
+                // Counted as busy: caught tokens pay and fly as in play, but light no bulb, and held drops wait.
+                board.IsRolling = true;
+                Log.Info("Board stress: keeping {0} tokens live.", target);
+                GF.Runtime.Routines.Start(KeepTokensLive(board, target), board);
+            })),
+        });
+    }
+
+    /// <summary>The stress board's token count from the variable's text: a positive whole number, else the default.</summary>
+    public static int StressTokenCount(string? text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : DefaultStressTokens;
+
+    // Runs after the entity step, so last frame's spawns are already counted among the shown tokens.
+    private static IEnumerator KeepTokensLive(GameUIForm board, int target)
+    {
+        var group = GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Token));
+        // Refills a few at a time, so a burst does not pile up at the top edge.
+        var perFrame = Math.Max(4, target / 25);
+        var prize = new PrizeData { id = StressGalleryName, type = PrizeData.TypeCoins, amount = 1 };
+        var random = GF.Runtime.Random;
+        while (group != null)
+        {
+            yield return null;
+            if (board.IsPausePhysics) continue;
+            var points = board.SpawnPoints;
+            var missing = Math.Min(perFrame, target - group.EntityCount);
+            for (var i = 0; i < missing; i++)
+            {
+                var at = points.Count > 0 ? points[random.Range(0, points.Count)].WorldPosition : Vector2.Zero;
+                GF.Entity.SpawnToken(prize, board.FixSpawnPoint(new Vector3(at, 0f)));
+            }
+        }
     }
 
     private static void EnsureSampleConfig()

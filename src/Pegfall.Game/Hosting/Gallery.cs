@@ -30,6 +30,7 @@ public static class Gallery
         [LoadingView] = ShowLoadingView,
         [nameof(UIViews.GameUIForm)] = GameUIForm.OpenGallerySample,
         [GameUIForm.ShowcaseGalleryName] = GameUIForm.OpenShowcase,
+        [GameUIForm.StressGalleryName] = GameUIForm.OpenStress,
         [nameof(UIViews.ClaimPrizeDialog)] = () => DialogGallery.ClaimPrize(video: false),
         [nameof(UIViews.ClaimPrizeDialog) + DialogGallery.VideoSuffix] = () => DialogGallery.ClaimPrize(video: true),
         [nameof(UIViews.MultiDialog)] = () => DialogGallery.Multi(video: false),
