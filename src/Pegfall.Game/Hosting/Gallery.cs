@@ -105,14 +105,7 @@ public static class Gallery
 
     private static void ShowLoadingView()
     {
-        try
-        {
-            GF.BuiltinView.Show(false, null);
-            GF.BuiltinView.SetProgress(0.62f, false);
-        }
-        catch (NotImplementedException)
-        {
-            Log.Warning("The loading view is not available yet.");
-        }
+        GF.BuiltinView.Show(false, null);
+        GF.BuiltinView.SetProgress(0.62f, false);
     }
 }

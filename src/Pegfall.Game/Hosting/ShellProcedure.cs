@@ -18,7 +18,6 @@ public sealed class ShellProcedure : ProcedureBase
     private bool _opened;
     private int _step;
     private float _nextStep;
-    private bool _viewMissing;
 
     public ShellProcedure(string? gallery = null)
     {
@@ -59,38 +58,19 @@ public sealed class ShellProcedure : ProcedureBase
 
     private void FillBar()
     {
-        if (_viewMissing || _step >= Steps || Fsm.CurrentStateTime < _nextStep) return;
+        if (_step >= Steps || Fsm.CurrentStateTime < _nextStep) return;
         _step++;
         _nextStep += StepSeconds;
         SetProgress(_step / (float)Steps);
     }
 
-    private void ShowLoadingView(float progress)
+    private static void ShowLoadingView(float progress)
     {
-        try
-        {
-            GF.BuiltinView.Show(false, null);
-            GF.BuiltinView.SetProgress(progress, false);
-        }
-        catch (NotImplementedException)
-        {
-            // The loading view is still a placeholder; the shell runs without it.
-            _viewMissing = true;
-            Log.Warning("The loading view is not available yet.");
-        }
+        GF.BuiltinView.Show(false, null);
+        GF.BuiltinView.SetProgress(progress, false);
     }
 
-    private void SetProgress(float progress)
-    {
-        try
-        {
-            GF.BuiltinView.SetProgress(progress, true);
-        }
-        catch (NotImplementedException)
-        {
-            _viewMissing = true;
-        }
-    }
+    private static void SetProgress(float progress) => GF.BuiltinView.SetProgress(progress, true);
 }
 
 /// <summary>A procedure that does nothing: the caller (a test) drives the game.</summary>
