@@ -44,6 +44,7 @@ public static class TemplateCatalog
 
     public static void RegisterAll(ResourceComponent resource)
     {
+        EntityExtension.TokenLogic = typeof(TokenEntity);
         foreach (var (assetName, build) in All) resource.RegisterTemplate(assetName, build);
     }
 }

@@ -49,7 +49,7 @@ public static class EntityExtension
 
     /// <summary>Shows the token of the prize's type at <paramref name="position"/> (world units), as the token table names it.</summary>
     public static void SpawnToken(this EntityComponent entityComponent, PrizeData prizeData, Vector3 position) =>
-        entityComponent.SpawnToken(TokenLogicType.Value, prizeData, position);
+        entityComponent.SpawnToken(TokenLogic, prizeData, position);
 
     /// <summary>The token spawn with its logic type given, for the board and for tests.</summary>
     public static void SpawnToken<T>(this EntityComponent entityComponent, PrizeData prizeData, Vector3 position) where T : EntityLogic =>
@@ -110,9 +110,11 @@ public static class EntityExtension
         });
     }
 
-    // The token kind belongs to the board, which builds on these helpers; it is found once by name.
-    private static readonly Lazy<Type?> TokenLogicType = new(() => typeof(EntityExtension).Assembly.GetTypes()
-        .FirstOrDefault(t => t.Name == "TokenEntity" && !t.IsAbstract && typeof(EntityLogic).IsAssignableFrom(t)));
+    /// <summary>
+    /// The logic of a spawned token. The token kind belongs to the board, which builds on these helpers,
+    /// so the application names it when it registers the templates.
+    /// </summary>
+    public static Type? TokenLogic { get; set; }
 
     private static void SetUpFlyText(EffectEntity entity, int rewardType, Vector3 targetPos, string str, int zOrder, float duration, float fontSize)
     {
