@@ -95,16 +95,25 @@ public sealed partial class UserDataComponent
     /// Downloads, applies, stores and confirms the configuration; <paramref name="onUpdateCompleted"/> runs
     /// only once the server has accepted the confirmation.
     /// </summary>
-    public void UpdateConfig(Action? onUpdateCompleted = null)
+    /// <param name="onUpdateFailed">Told the code when the server refuses the download or the confirmation (any
+    /// answer but 200 and the 400 whose box sends the request again), so a caller waiting on the update can leave
+    /// its waiting state.</param>
+    public void UpdateConfig(Action? onUpdateCompleted = null, Action<int>? onUpdateFailed = null)
     {
         RequestServerData(RequestName.LoadConfig, (code, data) =>
         {
-            if (code != 200 || !ParseConfig(data)) return;
+            if (code != 200)
+            {
+                if (code != 400) onUpdateFailed?.Invoke(code);
+                return;
+            }
+            if (!ParseConfig(data)) return;
             SaveConfig();
             var fields = new Dictionary<string, object?> { ["dataVersion"] = JsonText(data?["dataVersion"]) };
             RequestServerData(RequestName.ConfirmConfig, (confirmCode, _) =>
             {
                 if (confirmCode == 200) onUpdateCompleted?.Invoke();
+                else if (confirmCode != 400) onUpdateFailed?.Invoke(confirmCode);
             }, fields, true);
         }, null, true);
     }

@@ -197,6 +197,31 @@ public sealed class BootFlowTests
         await second.RunUntilAsync(second.BoardShown, 30f);
     }
 
+    [Theory]
+    [InlineData(RequestName.LoadConfig)]
+    [InlineData(RequestName.ConfirmConfig)]
+    public async Task A_refused_configuration_update_at_boot_offers_a_retry_instead_of_waiting_for_ever(string path)
+    {
+        await using var rig = new BootRig();
+        await rig.StartServerAsync();
+        var refuse = true;
+        rig.Http.Intercept = r => refuse && r.Url.EndsWith("/app/" + path, StringComparison.Ordinal)
+            ? new Pegfall.Engine.HttpResult(true, 200, "{\"code\":409,\"msg\":\"Not now.\",\"data\":{}}"u8.ToArray())
+            : null;
+        // The first run has no stored configuration, so boot downloads and confirms one.
+        await using var game = await rig.StartGameAsync();
+        await game.RunUntilAsync(() => game.TipsShown(UserDataComponent.DefaultTipsTitle), 40f);
+        game.ClickTips("OK");
+        await game.RunUntilAsync(() => game.TipsShown(PreloadProcedure.ServerRefusedTitle), 5f);
+        Assert.False(game.BoardShown());
+
+        refuse = false;
+        game.ClickTips(BootTips.RetryButton);
+        await game.RunUntilAsync(game.BoardShown, 60f);
+        Assert.Equal(2, rig.Http.GamePaths().Count(p => p == path));
+        Assert.False(game.UserData.CheckConfigUpdate());
+    }
+
     [Fact]
     public async Task Exit_on_a_refused_boot_request_quits()
     {

@@ -236,11 +236,7 @@ public sealed class PreloadProcedure : ProcedureBase
             AddProgress(1, smooth: true);
             if (userTypeChanged || GF.UserData.CheckConfigUpdate() || ReadsTrue(data?["upgradeData"]))
             {
-                GF.UserData.UpdateConfig(() =>
-                {
-                    AddProgress(1, smooth: true);
-                    SyncCollectors();
-                });
+                UpdateServerConfig();
             }
             else
             {
@@ -253,6 +249,14 @@ public sealed class PreloadProcedure : ProcedureBase
             ["appVersion"] = AppVersion,
         }, true);
     }
+
+    // "Retry" runs the whole update again, so a refused confirmation is re-sent with the version fetched then.
+    private void UpdateServerConfig() =>
+        GF.UserData.UpdateConfig(() =>
+        {
+            AddProgress(1, smooth: true);
+            SyncCollectors();
+        }, code => OfferResend(code, UpdateServerConfig));
 
     private void SyncCollectors() =>
         GF.UserData.SyncCollectorCache(() => AddProgress(1, smooth: true), code => OfferResend(code, SyncCollectors));
