@@ -107,7 +107,12 @@ public sealed partial class UserDataComponent
                 if (code != 400) onUpdateFailed?.Invoke(code);
                 return;
             }
-            if (!ParseConfig(data)) return;
+            if (!ParseConfig(data))
+            {
+                // An answer that is no configuration is a refusal too: code 0, as for an unreadable code.
+                onUpdateFailed?.Invoke(0);
+                return;
+            }
             SaveConfig();
             var fields = new Dictionary<string, object?> { ["dataVersion"] = JsonText(data?["dataVersion"]) };
             RequestServerData(RequestName.ConfirmConfig, (confirmCode, _) =>

@@ -39,6 +39,18 @@ public class ConfigUpdateTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_that_is_no_configuration_is_reported_as_code_zero()
+    {
+        _server.Answer(RequestName.LoadConfig, """{"code":200,"data":"not a configuration"}""");
+        Update();
+        _game.RunUntil(() => _failures.Count == 1);
+        _game.Settle();
+
+        Assert.Equal([0], _failures);
+        Assert.Equal(0, _completed);
+    }
+
+    [Fact]
     public void Maintenance_is_left_to_its_own_retry_box_and_the_retry_completes_without_a_failure()
     {
         _server.Answer(RequestName.LoadConfig, """{"code":400}""");
