@@ -34,7 +34,15 @@ public sealed class DataNode
 
     public DataNode? GetChild(int index) => index >= 0 && index < _children.Count ? _children[index] : null;
 
-    public DataNode? GetChild(string name) => _children.Find(c => c.Name == name);
+    public DataNode? GetChild(string name) => FindChild(name.AsSpan());
+
+    // A plain loop over a span: looked up on every frame (sound throttles), so no closure and no part string.
+    internal DataNode? FindChild(ReadOnlySpan<char> name)
+    {
+        for (var i = 0; i < _children.Count; i++)
+            if (name.SequenceEqual(_children[i].Name)) return _children[i];
+        return null;
+    }
 
     public DataNode GetOrAddChild(string name)
     {
@@ -90,9 +98,13 @@ public sealed class DataNodeComponent : FrameworkComponent
     public DataNode? GetNode(string path, DataNode? node = null)
     {
         var current = node ?? RootNode;
-        foreach (var part in Split(path))
+        // Walks the parts in place: a read of a path builds no array and no part strings.
+        var span = path.AsSpan();
+        foreach (var range in span.SplitAny(Separators))
         {
-            current = current.GetChild(part);
+            var part = span[range];
+            if (part.IsEmpty) continue;
+            current = current.FindChild(part);
             if (current == null) return null;
         }
         return current;
@@ -101,7 +113,14 @@ public sealed class DataNodeComponent : FrameworkComponent
     public DataNode GetOrAddNode(string path, DataNode? node = null)
     {
         var current = node ?? RootNode;
-        foreach (var part in Split(path)) current = current.GetOrAddChild(part);
+        var span = path.AsSpan();
+        foreach (var range in span.SplitAny(Separators))
+        {
+            var part = span[range];
+            if (part.IsEmpty) continue;
+            // The part's string only when the node is new.
+            current = current.FindChild(part) ?? current.GetOrAddChild(part.ToString());
+        }
         return current;
     }
 
