@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pegfall.Engine;
 using Pegfall.Engine.Ui;
 using Pegfall.Framework;
@@ -101,14 +102,22 @@ public static class EntityExtension
             Log.Warning("No token entity logic exists; token of type {0} not shown.", prizeData.type);
             return;
         }
-        entityComponent.ShowEntity(logic, UtilityExt.Path.GetEntityPath(row.PfbName), Const.EntityGroup.Token, new Dictionary<string, object?>
-        {
-            [EntityBase.LayerKey] = "UI",
-            [SortOrderKey] = 1,
-            [EntityBase.PositionKey] = position,
-            [RewardDataKey] = prizeData,
-        });
+        var parms = entityComponent.RentShowParms();
+        parms[EntityBase.LayerKey] = "UI";
+        parms[SortOrderKey] = ShowParms.BoxedOne;
+        parms.SetPosition(position);
+        parms[RewardDataKey] = prizeData;
+        entityComponent.ShowEntity(logic, UtilityExt.Path.GetEntityPath(row.PfbName), Const.EntityGroup.Token, parms);
     }
+
+    private static readonly ConditionalWeakTable<EntityComponent, ShowParmsPool> s_parmsPools = new();
+
+    /// <summary>
+    /// An empty parameter dictionary for one show, from the entity component's pool. Only for entities of
+    /// <see cref="EntityBase"/>, which keep it while shown and clear it on hide: an empty one is no entity's any more.
+    /// </summary>
+    internal static ShowParms RentShowParms(this EntityComponent entityComponent) =>
+        s_parmsPools.GetValue(entityComponent, static _ => new ShowParmsPool()).Rent();
 
     /// <summary>
     /// The logic of a spawned token. The token kind belongs to the board, which builds on these helpers,
@@ -171,5 +180,49 @@ public static class EntityExtension
     {
         node.OverrideSorting = true;
         node.SortingOrder = order;
+    }
+}
+
+/// <summary>A show's parameter dictionary that reuses its own box for the position.</summary>
+internal sealed class ShowParms : Dictionary<string, object?>
+{
+    public static readonly object BoxedOne = 1;
+    public static readonly object BoxedZero = Vector3.Zero;
+    public static readonly object BoxedOneScale = Vector3.One;
+
+    private readonly object _position = Vector3.Zero;
+
+    public ShowParms() : base(8) { }
+
+    /// <summary>Sets the position through this dictionary's box: the showing that read it last has been hidden.</summary>
+    public void SetPosition(Vector3 position)
+    {
+        Unsafe.Unbox<Vector3>(_position) = position;
+        this[EntityBase.PositionKey] = _position;
+    }
+}
+
+/// <summary>The parameter dictionaries of one entity component, handed out again once their entity has cleared them.</summary>
+internal sealed class ShowParmsPool
+{
+    // A show cancelled while loading never clears its dictionary: past this many the pool stops keeping new ones.
+    private const int Capacity = 4096;
+
+    // The oldest are the likeliest to be free; a few looks bound the cost of a rent.
+    private const int Looks = 4;
+
+    private readonly Queue<ShowParms> _handedOut = new();
+
+    public ShowParms Rent()
+    {
+        for (var i = Math.Min(Looks, _handedOut.Count); i > 0; i--)
+        {
+            var parms = _handedOut.Dequeue();
+            _handedOut.Enqueue(parms);
+            if (parms.Count == 0) return parms;
+        }
+        var fresh = new ShowParms();
+        if (_handedOut.Count < Capacity) _handedOut.Enqueue(fresh);
+        return fresh;
     }
 }

@@ -56,16 +56,29 @@ public sealed partial class BoardTokens
         holePos = holePos with { X = Math.Clamp(holePos.X, -edge, edge) };
         var target = new Vector2(holePos.X, GF.Runtime.Random.Range(holePos.Y + 2f, 0f));
         var duration = Vector2.Distance(holePos, target) / FlyTextSpeed;
-        var text = paid.type == PrizeData.TypeUsd
-            ? string.Format(Invariant, "${0}", UtilityExt.Valuer.ToUsd(paid.amount * multi))
-            : string.Format(Invariant, "+{0}", (long)paid.amount * multi);
-        GF.Entity.ShowEntity<EffectEntity>(UtilityExt.Path.GetEntityPath(FlyTextTemplate.Name), Const.EntityGroup.Effect, new Dictionary<string, object?>
-        {
-            [EntityBase.PositionKey] = new Vector3(holePos, 0f),
-            [EntityBase.RotationKey] = Vector3.Zero,
-            [EntityBase.LocalScaleKey] = Vector3.One,
-            [EffectEntity.OnShowKey] = (Action<EffectEntity>)(entity => RiseText(entity, text, paid.type, target, duration, credit)),
-        });
+        var text = AmountText(paid.type, paid.amount, multi);
+        var parms = GF.Entity.RentShowParms();
+        parms.SetPosition(new Vector3(holePos, 0f));
+        parms[EntityBase.RotationKey] = ShowParms.BoxedZero;
+        parms[EntityBase.LocalScaleKey] = ShowParms.BoxedOneScale;
+        parms[EffectEntity.OnShowKey] = (Action<EffectEntity>)(entity => RiseText(entity, text, paid.type, target, duration, credit));
+        GF.Entity.ShowEntity<EffectEntity>(UtilityExt.Path.GetEntityPath(FlyTextTemplate.Name), Const.EntityGroup.Effect, parms);
+    }
+
+    // The few amounts a hole pays recur with every catch: each text is formatted once.
+    private const int AmountTextLimit = 256;
+    private readonly Dictionary<(bool Usd, long Value), string> _amountTexts = new();
+
+    private string AmountText(int type, int amount, int multi)
+    {
+        var usd = type == PrizeData.TypeUsd;
+        var value = usd ? amount * multi : (long)amount * multi;
+        if (_amountTexts.TryGetValue((usd, value), out var text)) return text;
+        text = usd
+            ? string.Format(Invariant, "${0}", UtilityExt.Valuer.ToUsd(amount * multi))
+            : string.Format(Invariant, "+{0}", (long)amount * multi);
+        if (_amountTexts.Count < AmountTextLimit) _amountTexts[(usd, value)] = text;
+        return text;
     }
 
     private void RiseText(EffectEntity entity, string text, int type, Vector2 target, float duration, PendingCredit? credit)
@@ -90,7 +103,7 @@ public sealed partial class BoardTokens
     private void FlyToBalance(PendingCredit credit, Vector2 from)
     {
         var type = credit.Paid.type;
-        ShowBalanceIcon(type, from, 2, (entity, node, dest) =>
+        ShowBalanceIcon(type, from, FlightSortOrder, (entity, node, dest) =>
         {
             var seq = GF.Runtime.Tweens.Sequence().SetTarget(entity);
             seq.AppendInterval(IconRest);
@@ -116,19 +129,23 @@ public sealed partial class BoardTokens
         var index = type - 1;
         var dest = index >= 0 && index < texts.Count ? texts[index].Node.WorldPosition - new Vector2(BalanceIconOffset, 0f) : Vector2.Zero;
         var asset = UtilityExt.Path.GetEntityPath(string.Format(Invariant, TokenTemplates.TokenAnimFormat, type));
-        GF.Entity.ShowEntity<EffectEntity>(asset, Const.EntityGroup.Effect, new Dictionary<string, object?>
+        var parms = GF.Entity.RentShowParms();
+        parms[EffectEntity.LayerOrderKey] = sortOrder == FlightSortOrder ? BoxedFlightSortOrder : sortOrder;
+        parms.SetPosition(new Vector3(from, 0f));
+        parms[EntityBase.RotationKey] = ShowParms.BoxedZero;
+        parms[EntityBase.LocalScaleKey] = IconScale;
+        parms[EffectEntity.OnShowKey] = (Action<EffectEntity>)(entity =>
         {
-            [EffectEntity.LayerOrderKey] = sortOrder,
-            [EntityBase.PositionKey] = new Vector3(from, 0f),
-            [EntityBase.RotationKey] = Vector3.Zero,
-            [EntityBase.LocalScaleKey] = new Vector3(0.5f, 0.5f, 1f),
-            [EffectEntity.OnShowKey] = (Action<EffectEntity>)(entity =>
-            {
-                if (entity.CachedTransform.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } sprite) sprite.Color = Color.White;
-                fly(entity, entity.CachedTransform, dest);
-            }),
+            if (entity.CachedTransform.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } sprite) sprite.Color = Color.White;
+            fly(entity, entity.CachedTransform, dest);
         });
+        GF.Entity.ShowEntity<EffectEntity>(asset, Const.EntityGroup.Effect, parms);
     }
+
+    // Boxed once: every caught token's icon is shown with them.
+    private const int FlightSortOrder = 2;
+    private static readonly object BoxedFlightSortOrder = FlightSortOrder;
+    private static readonly object IconScale = new Vector3(0.5f, 0.5f, 1f);
 
     // ---- prize effect ----
 

@@ -49,6 +49,9 @@ public sealed partial class BoardTokens
     // A chip on its way to a hole holds the hole's slot, so a second chip flying meanwhile picks another one.
     private bool[] _chipOnItsWay = Array.Empty<bool>();
 
+    private readonly CollectorCounter _coinsCollector = new(usd: false);
+    private readonly CollectorCounter _usdCollector = new(usd: true);
+
     public BoardTokens(GameUIForm board)
     {
         _board = board ?? throw new ArgumentNullException(nameof(board));
@@ -169,21 +172,13 @@ public sealed partial class BoardTokens
         switch (paid.type)
         {
             case PrizeData.TypeCoins:
-            {
                 paid.amount = 1;
-                var collector = data.COINS_COLLECTOR;
-                collector[key] = collector.GetValueOrDefault(key) + 1;
-                data.COINS_COLLECTOR = collector;
+                _coinsCollector.Count(key);
                 break;
-            }
             case PrizeData.TypeUsd:
-            {
                 paid.amount = data.Config?.initInfo.usdConversionRate ?? 0;
-                var collector = data.USD_COLLECTOR;
-                collector[key] = collector.GetValueOrDefault(key) + 1;
-                data.USD_COLLECTOR = collector;
+                _usdCollector.Count(key);
                 break;
-            }
         }
 
         if (holeIndex >= 0 && holeIndex < dropRewards.Length && dropRewards[holeIndex] is { } chip) CollectChip(holeIndex, chip);
@@ -261,13 +256,12 @@ public sealed partial class BoardTokens
         var reels = _board.PrizeSlots;
         var from = reels.Count > 0 ? reels[0].WorldPosition : Vector2.Zero;
         _chipOnItsWay[slot] = true;
-        GF.Entity.ShowEntity<EffectEntity>(UtilityExt.Path.GetEntityPath(TokenTemplates.ItemEntity), Const.EntityGroup.Effect, new Dictionary<string, object?>
-        {
-            [EffectEntity.LayerOrderKey] = 1,
-            [EntityBase.PositionKey] = new Vector3(from, 0f),
-            [EntityBase.LocalScaleKey] = new Vector3(0.5f, 0.5f, 1f),
-            [EffectEntity.OnShowKey] = (Action<EffectEntity>)(entity => FlyChip(entity, slot, reward)),
-        });
+        var parms = GF.Entity.RentShowParms();
+        parms[EffectEntity.LayerOrderKey] = ShowParms.BoxedOne;
+        parms.SetPosition(new Vector3(from, 0f));
+        parms[EntityBase.LocalScaleKey] = IconScale;
+        parms[EffectEntity.OnShowKey] = (Action<EffectEntity>)(entity => FlyChip(entity, slot, reward));
+        GF.Entity.ShowEntity<EffectEntity>(UtilityExt.Path.GetEntityPath(TokenTemplates.ItemEntity), Const.EntityGroup.Effect, parms);
     }
 
     private void FlyChip(EffectEntity entity, int slot, PrizeData reward)
@@ -303,5 +297,32 @@ public sealed partial class BoardTokens
                 // Hidden on its way (the board closed): the slot is free again.
                 if (!arrived) _chipOnItsWay[slot] = false;
             });
+    }
+}
+
+/// <summary>
+/// Counts caught tokens in one of the player's collectors. The map last written is kept beside the stored text it
+/// became, so a catch neither decodes the stored map nor builds a new one; a write by anyone else changes that text,
+/// and the next catch reads the collector afresh.
+/// </summary>
+internal sealed class CollectorCounter(bool usd)
+{
+    private SortedDictionary<string, int>? _map;
+    private string? _text;
+
+    private string StoreKey => usd ? UserDataComponent.USD_COLLECTOR_KEY : UserDataComponent.COINS_COLLECTOR_KEY;
+
+    public void Count(string multiKey)
+    {
+        var data = GF.UserData;
+        var key = StoreKey;
+        var map = _map != null && string.Equals(GF.Setting.GetString(key, ""), _text, StringComparison.Ordinal)
+            ? _map
+            : usd ? data.USD_COLLECTOR : data.COINS_COLLECTOR;
+        map[multiKey] = map.GetValueOrDefault(multiKey) + 1;
+        if (usd) data.USD_COLLECTOR = map;
+        else data.COINS_COLLECTOR = map;
+        _map = map;
+        _text = GF.Setting.GetString(key, "");
     }
 }
