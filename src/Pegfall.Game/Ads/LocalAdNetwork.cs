@@ -46,6 +46,7 @@ public sealed class LocalAdNetwork
     private readonly Func<Node?> _overlayParent;
     private readonly Dictionary<string, Unit> _interstitials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Unit> _rewarded = new(StringComparer.Ordinal);
+    private readonly List<Unit> _loadingUnits = new();
     private readonly List<Action> _pending = new();
     private float _initializeLeft = -1f;
     private Unit? _showing;
@@ -153,12 +154,18 @@ public sealed class LocalAdNetwork
             }
         }
 
-        foreach (var unit in _interstitials.Values.Concat(_rewarded.Values).ToArray())
+        // A finished load raises events whose handlers may load again; walk a reused snapshot, not the maps.
+        _loadingUnits.Clear();
+        foreach (var unit in _interstitials.Values) if (unit.State == UnitState.Loading) _loadingUnits.Add(unit);
+        foreach (var unit in _rewarded.Values) if (unit.State == UnitState.Loading) _loadingUnits.Add(unit);
+        for (var i = 0; i < _loadingUnits.Count; i++)
         {
+            var unit = _loadingUnits[i];
             if (unit.State != UnitState.Loading) continue;
             unit.LoadLeft -= time.DeltaTime;
             if (unit.LoadLeft <= 0f) FinishLoad(unit);
         }
+        _loadingUnits.Clear();
 
         if (_overlay is { IsOpen: true } overlay)
         {
