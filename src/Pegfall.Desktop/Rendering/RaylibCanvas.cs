@@ -33,6 +33,7 @@ public sealed unsafe class RaylibCanvas : ICanvas
     private readonly List<Vector2> _edgeOut = new();
     private readonly List<Vector2> _bandOut = new();
     private readonly List<Vector2> _bandIn = new();
+    private readonly Dictionary<IconKey, Texture2D> _icons = new();
     private Matrix3x2 _worldToPixel = Matrix3x2.Identity;
     private Letterbox _box;
     private bool _inFrame;
@@ -243,6 +244,128 @@ public sealed unsafe class RaylibCanvas : ICanvas
         var top = _clips[^1];
         Raylib.BeginScissorMode(top.X, top.Y, top.Width, top.Height);
     }
+
+    /// <summary>
+    /// Draws an upright, unfaded icon as one textured quad from a picture drawn once per (kind, quarter-pixel
+    /// size, quarter-pixel phase); the board shows the same few icons many times, and re-tessellating them
+    /// every frame cost most of the drawing time. Rotated, mirrored, faded or large icons go back to shapes.
+    /// </summary>
+    public bool DrawCachedIcon(in Matrix3x2 world, Pegfall.Engine.Ui.IconKind kind, Vector2 center, float size, float alpha)
+    {
+        if (!_inFrame || alpha < 0.999f || size <= 0) return false;
+        var m = world * _worldToPixel;
+        var scale = m.M11;
+        if (!(scale > Epsilon) || MathF.Abs(m.M12) > Epsilon * scale || MathF.Abs(m.M21) > Epsilon * scale
+            || MathF.Abs(m.M22 + scale) > 1e-3f * scale) return false;
+        var px = size * scale;
+        if (px < 2f || px > MaxCachedIconPixels) return false;
+        var size4 = (int)MathF.Round(px * 4f);
+        var side = 2 * ((int)MathF.Ceiling(size4 / 8f) + IconPad);
+        var k = px / (size4 / 4f);
+        var c = Vector2.Transform(center, m);
+        // The picture is drawn at the quarter-pixel phase of its spot so the quad lands on whole pixels unresampled.
+        var left = c.X - side / 2f * k;
+        var top = c.Y - side / 2f * k;
+        var phaseX = (int)MathF.Round((left - MathF.Floor(left)) * 4f);
+        var phaseY = (int)MathF.Round((top - MathF.Floor(top)) * 4f);
+        var x0 = MathF.Floor(left) + (phaseX == 4 ? 1 : 0);
+        var y0 = MathF.Floor(top) + (phaseY == 4 ? 1 : 0);
+        phaseX &= 3;
+        phaseY &= 3;
+        var key = new IconKey(kind, size4, phaseX, phaseY);
+        if (!_icons.TryGetValue(key, out var tex))
+        {
+            if (_icons.Count >= MaxCachedIcons) return false;
+            tex = RenderIcon(kind, size4 / 4f, side, phaseX / 4f, phaseY / 4f);
+            _icons.Add(key, tex);
+        }
+        var x1 = x0 + side * k;
+        var y1 = y0 + side * k;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // A render texture's rows run bottom-up, hence v from 1 at the top to 0 at the bottom.
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        return true;
+    }
+
+    private const float MaxCachedIconPixels = 160f;
+    private const int MaxCachedIcons = 1024;
+    private const int IconPad = 2;
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    private Texture2D RenderIcon(Pegfall.Engine.Ui.IconKind kind, float px, int side, float phaseX, float phaseY)
+    {
+        var rt = Raylib.LoadRenderTexture(side, side);
+        Rlgl.DisableScissorTest();
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Colour blends as usual but alpha accumulates as coverage, so the target holds premultiplied colour.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var saved = _worldToPixel;
+        _worldToPixel = new Matrix3x2(1, 0, 0, -1, side / 2f + phaseX, side / 2f + phaseY);
+        Pegfall.Engine.Ui.IconPainter.DrawShapes(this, Matrix3x2.Identity, kind, Vector2.Zero, px);
+        _worldToPixel = saved;
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        Raylib.UnloadRenderTexture(rt);
+        if (image.Format == PixelFormat.UncompressedR8G8B8A8) Unpremultiply((byte*)image.Data, image.Width, image.Height);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+
+        var clip = _clips[^1];
+        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+        return tex;
+    }
+
+    /// <summary>
+    /// Straight colour for the usual alpha blend; clear texels take a neighbour's colour so the filtered
+    /// edge does not darken towards black.
+    /// </summary>
+    private static void Unpremultiply(byte* px, int w, int h)
+    {
+        var n = w * h;
+        for (var i = 0; i < n; i++)
+        {
+            var a = px[4 * i + 3];
+            if (a is 0 or 255) continue;
+            for (var ch = 0; ch < 3; ch++) px[4 * i + ch] = (byte)Math.Min(255, (px[4 * i + ch] * 255 + a / 2) / a);
+        }
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var i = y * w + x;
+            if (px[4 * i + 3] != 0) continue;
+            for (var d = 0; d < 4; d++)
+            {
+                var nx = x + (d == 0 ? -1 : d == 1 ? 1 : 0);
+                var ny = y + (d == 2 ? -1 : d == 3 ? 1 : 0);
+                if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                var j = ny * w + nx;
+                if (px[4 * j + 3] == 0) continue;
+                px[4 * i] = px[4 * j];
+                px[4 * i + 1] = px[4 * j + 1];
+                px[4 * i + 2] = px[4 * j + 2];
+                break;
+            }
+        }
+    }
+
+    private readonly record struct IconKey(Pegfall.Engine.Ui.IconKind Kind, int Size4, int PhaseX, int PhaseY);
 
     /// <summary>Depth of clips pushed by drawables in this frame.</summary>
     public int ClipDepth => Math.Max(_clips.Count - 1, 0);

@@ -47,6 +47,12 @@ public interface ICanvas
     void PushClip(in Matrix3x2 world, RectF rect);
 
     void PopClip();
+
+    /// <summary>
+    /// Draws a built-in icon from a picture the canvas keeps, when it keeps one; false leaves the
+    /// drawing to the caller (<see cref="Ui.IconPainter"/> then draws it from shapes).
+    /// </summary>
+    bool DrawCachedIcon(in Matrix3x2 world, Ui.IconKind kind, Vector2 center, float size, float alpha) => false;
 }
 
 /// <summary>Text measurement shared by layout (wrapping, preferred widths) and the host's drawing.</summary>
@@ -94,4 +100,5 @@ public sealed class NullCanvas : ICanvas
     public void DrawText(in Matrix3x2 world, string text, Vector2 topLeft, float size, Color color, bool bold = false) { }
     public void PushClip(in Matrix3x2 world, RectF rect) { }
     public void PopClip() { }
+    public bool DrawCachedIcon(in Matrix3x2 world, Ui.IconKind kind, Vector2 center, float size, float alpha) => false;
 }

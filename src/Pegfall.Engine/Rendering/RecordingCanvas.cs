@@ -153,6 +153,9 @@ public sealed class RecordingCanvas : ICanvas
         if (_clips.Count > 0) _clips.RemoveAt(_clips.Count - 1);
     }
 
+    /// <summary>Keeps no pictures, so icons are recorded shape by shape (and their glyphs as texts).</summary>
+    public bool DrawCachedIcon(in Matrix3x2 world, Ui.IconKind kind, Vector2 center, float size, float alpha) => false;
+
     private RectF? CurrentClip => _clips.Count > 0 ? _clips[^1] : null;
 
     private void Add(DrawKind kind, in Matrix3x2 world, RectF bounds, Color color) =>

@@ -58,6 +58,14 @@ public static class IconPainter
     public static void Draw(ICanvas canvas, in Matrix3x2 world, IconKind kind, Vector2 center, float size, float alpha = 1f)
     {
         if (size <= 0 || alpha <= 0.001f) return;
+        if (canvas.DrawCachedIcon(world, kind, center, size, alpha)) return;
+        DrawShapes(canvas, world, kind, center, size, alpha);
+    }
+
+    /// <summary>Draws the icon from shapes, never from a canvas's kept picture (which this is how a canvas fills).</summary>
+    public static void DrawShapes(ICanvas canvas, in Matrix3x2 world, IconKind kind, Vector2 center, float size, float alpha = 1f)
+    {
+        if (size <= 0 || alpha <= 0.001f) return;
         var p = new Painter(canvas, world, center, size, alpha);
         switch (kind)
         {
