@@ -34,6 +34,8 @@ public sealed unsafe class RaylibCanvas : ICanvas
     private readonly List<Vector2> _bandOut = new();
     private readonly List<Vector2> _bandIn = new();
     private readonly Dictionary<IconKey, Texture2D> _icons = new();
+    private readonly Dictionary<ShapeKey, Texture2D> _shapes = new();
+    private bool _filling;
     private Matrix3x2 _worldToPixel = Matrix3x2.Identity;
     private Letterbox _box;
     private bool _inFrame;
@@ -122,6 +124,8 @@ public sealed unsafe class RaylibCanvas : ICanvas
         var c = ToRl(color);
         if (c.A == 0 || radii.X <= 0 || radii.Y <= 0) return;
         var m = world * _worldToPixel;
+        if (TryUpright(m, out var sx, out var sy)
+            && DrawCachedShape(ShapeKind.Disc, Vector2.Transform(center, m), radii.X * sx, radii.Y * sy, 0f, c)) return;
         var n = ArcSegments(PixelRadius(m, radii), 2 * MathF.PI, minimum: 12);
         _outer.Clear();
         AddArc(_outer, center, radii, 0f, 2 * MathF.PI, n, includeEnd: false);
@@ -144,6 +148,8 @@ public sealed unsafe class RaylibCanvas : ICanvas
         }
         var start = startDeg * MathF.PI / 180f;
         var m = world * _worldToPixel;
+        if (full && TryUpright(m, out var sx, out var sy) && MathF.Abs(sx - sy) <= 1e-3f * sx
+            && DrawCachedShape(ShapeKind.Ring, Vector2.Transform(center, m), radii.X * sx, radii.Y * sx, thickness * sx, c)) return;
         var n = ArcSegments(PixelRadius(m, radii), MathF.Abs(sweep), minimum: full ? 12 : 2);
         var inner = new Vector2(MathF.Max(radii.X - thickness, 0f), MathF.Max(radii.Y - thickness, 0f));
         _outer.Clear();
@@ -252,7 +258,7 @@ public sealed unsafe class RaylibCanvas : ICanvas
     /// </summary>
     public bool DrawCachedIcon(in Matrix3x2 world, Pegfall.Engine.Ui.IconKind kind, Vector2 center, float size, float alpha)
     {
-        if (!_inFrame || alpha < 0.999f || size <= 0) return false;
+        if (!_inFrame || _filling || alpha < 0.999f || size <= 0) return false;
         var m = world * _worldToPixel;
         var scale = m.M11;
         if (!(scale > Epsilon) || MathF.Abs(m.M12) > Epsilon * scale || MathF.Abs(m.M21) > Epsilon * scale
@@ -276,26 +282,10 @@ public sealed unsafe class RaylibCanvas : ICanvas
         if (!_icons.TryGetValue(key, out var tex))
         {
             if (_icons.Count >= MaxCachedIcons) return false;
-            tex = RenderIcon(kind, size4 / 4f, side, phaseX / 4f, phaseY / 4f);
+            tex = RenderPicture(ShapeKind.Icon, kind, size4 / 4f, 0f, 0f, side, phaseX / 4f, phaseY / 4f);
             _icons.Add(key, tex);
         }
-        var x1 = x0 + side * k;
-        var y1 = y0 + side * k;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        // A render texture's rows run bottom-up, hence v from 1 at the top to 0 at the bottom.
-        Rlgl.TexCoord2f(0, 1);
-        Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(1, 0);
-        Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(1, 1);
-        Rlgl.Vertex2f(x1, y0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Quad(tex, x0, y0, x0 + side * k, y0 + side * k, new RlColor(255, 255, 255, 255));
         return true;
     }
 
@@ -304,7 +294,7 @@ public sealed unsafe class RaylibCanvas : ICanvas
     private const int IconPad = 2;
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
-    private Texture2D RenderIcon(Pegfall.Engine.Ui.IconKind kind, float px, int side, float phaseX, float phaseY)
+    private Texture2D RenderPicture(ShapeKind shape, Pegfall.Engine.Ui.IconKind kind, float px, float py, float pt, int side, float phaseX, float phaseY)
     {
         var rt = Raylib.LoadRenderTexture(side, side);
         Rlgl.DisableScissorTest();
@@ -314,9 +304,13 @@ public sealed unsafe class RaylibCanvas : ICanvas
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var saved = _worldToPixel;
+        _filling = true;
         _worldToPixel = new Matrix3x2(1, 0, 0, -1, side / 2f + phaseX, side / 2f + phaseY);
-        Pegfall.Engine.Ui.IconPainter.DrawShapes(this, Matrix3x2.Identity, kind, Vector2.Zero, px);
+        if (shape == ShapeKind.Icon) Pegfall.Engine.Ui.IconPainter.DrawShapes(this, Matrix3x2.Identity, kind, Vector2.Zero, px);
+        else if (shape == ShapeKind.Disc) FillEllipse(Matrix3x2.Identity, Vector2.Zero, new Vector2(px, py), Color.White);
+        else StrokeEllipse(Matrix3x2.Identity, Vector2.Zero, new Vector2(px, py), Color.White, pt);
         _worldToPixel = saved;
+        _filling = false;
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
@@ -366,6 +360,74 @@ public sealed unsafe class RaylibCanvas : ICanvas
     }
 
     private readonly record struct IconKey(Pegfall.Engine.Ui.IconKind Kind, int Size4, int PhaseX, int PhaseY);
+
+    private enum ShapeKind { Icon, Disc, Ring }
+
+    private readonly record struct ShapeKey(ShapeKind Kind, int A4, int B4, int T4, int PhaseX, int PhaseY);
+
+    private const float MaxCachedShapePixels = 64f;
+
+    /// <summary>Pixel scales of a map that keeps axes upright (no rotation or shear).</summary>
+    private static bool TryUpright(in Matrix3x2 m, out float sx, out float sy)
+    {
+        sx = MathF.Abs(m.M11);
+        sy = MathF.Abs(m.M22);
+        return sx > Epsilon && sy > Epsilon && MathF.Abs(m.M12) <= Epsilon * sx && MathF.Abs(m.M21) <= Epsilon * sy;
+    }
+
+    /// <summary>
+    /// Small upright discs and rings, hundreds a frame on a full board, are one quad each: a white coverage
+    /// picture kept per quarter-pixel radii and phase, tinted by the vertex colour exactly as the shape would be.
+    /// </summary>
+    private bool DrawCachedShape(ShapeKind kind, Vector2 c, float a, float b, float t, RlColor color)
+    {
+        if (!_inFrame || _filling) return false;
+        var extent = MathF.Max(a, b);
+        if (extent < 1f || extent > MaxCachedShapePixels) return false;
+        var a4 = (int)MathF.Round(a * 4f);
+        var b4 = (int)MathF.Round(b * 4f);
+        var t4 = (int)MathF.Round(t * 4f);
+        if (kind == ShapeKind.Ring && t4 <= 0) return false;
+        var side = 2 * ((int)MathF.Ceiling(Math.Max(a4, b4) / 4f) + IconPad);
+        var left = c.X - side / 2f;
+        var top = c.Y - side / 2f;
+        var phaseX = (int)MathF.Round((left - MathF.Floor(left)) * 4f);
+        var phaseY = (int)MathF.Round((top - MathF.Floor(top)) * 4f);
+        var x0 = MathF.Floor(left) + (phaseX == 4 ? 1 : 0);
+        var y0 = MathF.Floor(top) + (phaseY == 4 ? 1 : 0);
+        phaseX &= 3;
+        phaseY &= 3;
+        var key = new ShapeKey(kind, a4, b4, t4, phaseX, phaseY);
+        if (!_shapes.TryGetValue(key, out var tex))
+        {
+            if (_shapes.Count >= MaxCachedShapes) return false;
+            tex = RenderPicture(kind, default, a4 / 4f, b4 / 4f, t4 / 4f, side, phaseX / 4f, phaseY / 4f);
+            _shapes.Add(key, tex);
+        }
+        Quad(tex, x0, y0, x0 + side, y0 + side, color);
+        return true;
+    }
+
+    private const int MaxCachedShapes = 4096;
+
+    private static void Quad(Texture2D tex, float x0, float y0, float x1, float y1, RlColor c)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // A render texture's rows run bottom-up, hence v from 1 at the top to 0 at the bottom.
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
 
     /// <summary>Depth of clips pushed by drawables in this frame.</summary>
     public int ClipDepth => Math.Max(_clips.Count - 1, 0);
