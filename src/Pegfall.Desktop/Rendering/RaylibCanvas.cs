@@ -124,7 +124,7 @@ public sealed unsafe class RaylibCanvas : ICanvas
         var c = ToRl(color);
         if (c.A == 0 || radii.X <= 0 || radii.Y <= 0) return;
         var m = world * _worldToPixel;
-        if (TryUpright(m, out var sx, out var sy)
+        if ((TryUpright(m, out var sx, out var sy) || (radii.X == radii.Y && TrySimilar(m, out sx, out sy)))
             && DrawCachedShape(ShapeKind.Disc, Vector2.Transform(center, m), radii.X * sx, radii.Y * sy, 0f, c)) return;
         var n = ArcSegments(PixelRadius(m, radii), 2 * MathF.PI, minimum: 12);
         _outer.Clear();
@@ -148,7 +148,7 @@ public sealed unsafe class RaylibCanvas : ICanvas
         }
         var start = startDeg * MathF.PI / 180f;
         var m = world * _worldToPixel;
-        if (full && TryUpright(m, out var sx, out var sy) && MathF.Abs(sx - sy) <= 1e-3f * sx
+        if (full && radii.X == radii.Y && TrySimilar(m, out var sx, out _)
             && DrawCachedShape(ShapeKind.Ring, Vector2.Transform(center, m), radii.X * sx, radii.Y * sx, thickness * sx, c)) return;
         var n = ArcSegments(PixelRadius(m, radii), MathF.Abs(sweep), minimum: full ? 12 : 2);
         var inner = new Vector2(MathF.Max(radii.X - thickness, 0f), MathF.Max(radii.Y - thickness, 0f));
@@ -366,6 +366,14 @@ public sealed unsafe class RaylibCanvas : ICanvas
     private readonly record struct ShapeKey(ShapeKind Kind, int A4, int B4, int T4, int PhaseX, int PhaseY);
 
     private const float MaxCachedShapePixels = 64f;
+
+    /// <summary>A rotation with one uniform scale, under which a circle stays the same circle.</summary>
+    private static bool TrySimilar(in Matrix3x2 m, out float sx, out float sy)
+    {
+        sx = new Vector2(m.M11, m.M12).Length();
+        sy = new Vector2(m.M21, m.M22).Length();
+        return sx > Epsilon && MathF.Abs(sx - sy) <= 1e-3f * sx && MathF.Abs(m.M11 * m.M21 + m.M12 * m.M22) <= 1e-3f * sx * sx;
+    }
 
     /// <summary>Pixel scales of a map that keeps axes upright (no rotation or shear).</summary>
     private static bool TryUpright(in Matrix3x2 m, out float sx, out float sy)
