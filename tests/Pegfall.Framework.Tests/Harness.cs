@@ -56,11 +56,15 @@ internal sealed class Harness : IDisposable
     /// <summary>Steps frames until <paramref name="done"/>; file reads and fake requests finish on worker threads meanwhile.</summary>
     public void RunUntil(Func<bool> done, int maxFrames = 2000)
     {
-        for (var i = 0; i < maxFrames; i++)
+        // Work on other threads (file writes of a download, say) is not always visible as pending, and on a busy
+        // machine it can take longer than a burst of frames: give up only after the frames and some real time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(10); i++)
         {
             if (done()) return;
             Tick();
-            if (Root.IsRunning && (Root.Resource.PendingCount > 0 || Runtime.MainThread.Pending > 0 || Http.InFlight > 0)) Thread.Sleep(1);
+            var pending = Root.IsRunning && (Root.Resource.PendingCount > 0 || Runtime.MainThread.Pending > 0 || Http.InFlight > 0);
+            if (pending || i >= 20) Thread.Sleep(1);
         }
         Assert.Fail("condition not reached");
     }
