@@ -346,34 +346,4 @@ public sealed partial class AdOverlay
     }
 
     private static Node Add(Node parent, string name, Vector2 size, Vector2 at) => UiLayout.AddChild(parent, name, size, at);
-
-    /// <summary>A label with a soft dark drop shadow, for white text over bright fills.</summary>
-    internal sealed class ShadowLabel : Label
-    {
-        public ShadowLabel(string text, float fontSize) : base(text, fontSize) { }
-
-        /// <summary>Dark letters on a light face need none.</summary>
-        public bool Shadow { get; set; } = true;
-
-        protected override void OnDraw(ICanvas canvas, in DrawState state, RectF rect)
-        {
-            if (!Shadow)
-            {
-                base.OnDraw(canvas, state, rect);
-                return;
-            }
-            var own = Color;
-            var size = RenderedFontSize;
-            Color = new Color(0.05f, 0.02f, 0.12f, 0.55f * own.A);
-            try
-            {
-                base.OnDraw(canvas, new DrawState(Matrix3x2.CreateTranslation(size * 0.05f, -size * 0.07f) * state.World, state.Alpha), rect);
-            }
-            finally
-            {
-                Color = own;
-            }
-            base.OnDraw(canvas, state, rect);
-        }
-    }
 }

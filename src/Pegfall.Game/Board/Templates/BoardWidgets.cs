@@ -4,30 +4,6 @@ using Pegfall.Engine.Ui;
 
 namespace Pegfall.Game;
 
-/// <summary>A plain label with a dark drop shadow, readable on a bright lamp and on a dark one alike.</summary>
-public sealed class ShadowLabel : Label
-{
-    public ShadowLabel() { }
-
-    public ShadowLabel(string text, float fontSize) : base(text, fontSize) { }
-
-    protected override void OnDraw(ICanvas canvas, in DrawState state, RectF rect)
-    {
-        var own = Color;
-        var drop = RenderedFontSize * 0.08f;
-        Color = new Color(0.1f, 0.02f, 0.2f, 0.75f * own.A);
-        try
-        {
-            base.OnDraw(canvas, new DrawState(Matrix3x2.CreateTranslation(drop, -drop) * state.World, state.Alpha), rect);
-        }
-        finally
-        {
-            Color = own;
-        }
-        base.OnDraw(canvas, state, rect);
-    }
-}
-
 /// <summary>A gentle endless pulse of the node's scale while enabled: the reminder on an activity button.</summary>
 public sealed class PulseAnimator : Component
 {
