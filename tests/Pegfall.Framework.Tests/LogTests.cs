@@ -35,9 +35,12 @@ public partial class LogTests
             file = Path.Combine(h.DataDir, "game.log");
             Log.Info("Lunch:初始化游戏设置.");
             // Flushed per line: readable while the framework runs.
+            // Other frameworks of this test run share the process-wide sinks, and their multi-line
+            // messages (stack traces) add continuation lines, so only this test's own line is checked.
             var lines = ReadShared(file);
-            Assert.Contains(lines, l => l.EndsWith(" [INFO] Lunch:初始化游戏设置.", StringComparison.Ordinal));
-            Assert.All(lines, l => Assert.Matches(LinePrefix(), l));
+            var mine = lines.Where(l => l.EndsWith(" [INFO] Lunch:初始化游戏设置.", StringComparison.Ordinal)).ToArray();
+            Assert.NotEmpty(mine);
+            Assert.All(mine, l => Assert.Matches(LinePrefix(), l));
             h.Root.Shutdown(ShutdownType.None);
             var before = ReadShared(file).Length;
 
