@@ -41,9 +41,13 @@ public sealed class DesktopHost
     private readonly HashSet<int> _queuedKeys = new();
     private readonly FrameTimes _frameTimes;
 
-    public DesktopHost(DesktopOptions options, IReadOnlyList<ScriptCommand>? script = null)
+    private readonly Task<PreparedFonts>? _preparedFonts;
+
+    /// <param name="preparedFonts">Fonts already being rasterised (started before the window); null loads them in <see cref="Run"/>.</param>
+    public DesktopHost(DesktopOptions options, IReadOnlyList<ScriptCommand>? script = null, Task<PreparedFonts>? preparedFonts = null)
     {
         _options = options;
+        _preparedFonts = preparedFonts;
         _script = script == null ? null : new ScriptRunner(script);
         _frameTimes = new FrameTimes(options.Frames);
     }
@@ -73,7 +77,7 @@ public sealed class DesktopHost
             // Mirrored nodes turn triangles around; none of them may be culled.
             Rlgl.DisableBackfaceCulling();
 
-            fonts = FontLibrary.Load();
+            fonts = _preparedFonts == null ? FontLibrary.Load() : FontLibrary.Load(_preparedFonts.GetAwaiter().GetResult());
             audio = RaylibAudioBackend.Create(AppContext.BaseDirectory, out var audioDescription);
             var metrics = new RaylibFontMetrics(fonts);
             // Widgets measure through the process-wide default, so layout matches what this window draws.

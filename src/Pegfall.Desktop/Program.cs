@@ -45,27 +45,35 @@ public static class Program
             }
         }
 
+        // Glyphs rasterise on a worker while the window opens; only their upload waits for it.
+        var fonts = Task.Run(FontLibrary.Prepare);
+
         // One command plays the whole game: without --server the game and activity servers run in this process.
         // The server starts while the window opens; the game waits for it only when it is created.
         if (options.ServerUrl == null)
         {
             var build = BuildSettings.Current;
-            _serverStart = Task.Run(() => ServerHost.StartAsync(new ServerStartOptions
+            _serverStart = Task.Run(async () =>
             {
-                DataDirectory = Path.Combine(options.DataDirectory, "server"),
-                // The embedded server speaks with the build's keys.
-                Settings = new Dictionary<string, string?>
+                var server = await ServerHost.StartAsync(new ServerStartOptions
                 {
-                    ["Pegfall:SignatureKey"] = build.SignatureKey,
-                    ["Pegfall:DesKey"] = build.DesKey,
-                    ["Pegfall:AppId"] = build.AppId,
-                },
-            }));
+                    DataDirectory = Path.Combine(options.DataDirectory, "server"),
+                    // The embedded server speaks with the build's keys.
+                    Settings = new Dictionary<string, string?>
+                    {
+                        ["Pegfall:SignatureKey"] = build.SignatureKey,
+                        ["Pegfall:DesKey"] = build.DesKey,
+                        ["Pegfall:AppId"] = build.AppId,
+                    },
+                });
+                await WarmUpAsync(server.BaseUrl);
+                return server;
+            });
         }
         _serverUrl = options.ServerUrl;
         try
         {
-            var code = new DesktopHost(options, script).Run(CreateApplication);
+            var code = new DesktopHost(options, script, fonts).Run(CreateApplication);
             return code != 0 ? code : _application?.ExitCode ?? 0;
         }
         catch (ServerStartException e)
@@ -108,6 +116,24 @@ public static class Program
         }
         _serverUrl = _server.BaseUrl;
         return _serverUrl;
+    }
+
+    /// <summary>
+    /// One request through the client's HTTP stack and the server's pipeline while the window still opens,
+    /// so the boot's first real request does not pay for compiling both on the main thread's clock.
+    /// </summary>
+    private static async Task WarmUpAsync(string baseUrl)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var answer = await client.GetAsync(baseUrl + "/health");
+            await answer.Content.ReadAsStringAsync();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // Only a head start; the boot's own requests report any real trouble.
+        }
     }
 
     private sealed class ServerStartException(string message) : Exception(message);

@@ -69,13 +69,12 @@ public sealed unsafe class RaylibFont : IDisposable
     }
 
     /// <summary>Loads an outline font at <paramref name="baseSize"/> pixels with mipmaps; null when the file cannot be used.</summary>
-    public static RaylibFont? Load(string path, int baseSize, int[] codepoints)
+    public static RaylibFont? Load(string path, int baseSize, int[] codepoints) =>
+        PreparedFace.Rasterise(path, baseSize, codepoints)?.Upload();
+
+    /// <summary>Takes over a font whose atlas texture is already uploaded.</summary>
+    internal static RaylibFont FromUploaded(Font font, string path)
     {
-        if (!File.Exists(path)) return null;
-        var font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
-        // raylib hands back its built-in font when a file fails to load; that one must not be unloaded.
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-            return null;
         // Mipmaps with trilinear filtering keep small text clean when the large atlas is scaled down.
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
@@ -115,20 +114,38 @@ public sealed class FontLibrary : IDisposable
     /// </summary>
     public static int[] Codepoints { get; } = BuildCodepoints();
 
-    /// <summary>DejaVu Sans and DejaVu Sans Bold through fontconfig; raylib's built-in font when none is found. Needs an open window.</summary>
-    public static FontLibrary Load()
+    /// <summary>
+    /// Finds DejaVu Sans and DejaVu Sans Bold through fontconfig and rasterises their glyphs. Needs no window,
+    /// so the host runs it while the window opens; <see cref="Load(PreparedFonts)"/> then uploads the atlases.
+    /// </summary>
+    public static PreparedFonts Prepare()
     {
         var regularPath = FontLocator.Find("DejaVu Sans", "DejaVuSans.ttf");
         var boldPath = FontLocator.Find("DejaVu Sans:style=Bold", "DejaVuSans-Bold.ttf");
-        var regular = regularPath == null ? null : RaylibFont.Load(regularPath, BaseSize, Codepoints);
+        if (regularPath == null) return new PreparedFonts(null, null);
+        var bold = boldPath == null || boldPath == regularPath
+            ? null
+            : Task.Run(() => PreparedFace.Rasterise(boldPath, BaseSize, Codepoints));
+        var regular = PreparedFace.Rasterise(regularPath, BaseSize, Codepoints);
+        return new PreparedFonts(regular, bold?.GetAwaiter().GetResult());
+    }
+
+    /// <summary>The faces of <see cref="Prepare"/> as window fonts; raylib's built-in font when none could be read. Needs an open window.</summary>
+    public static FontLibrary Load(PreparedFonts prepared)
+    {
+        var regular = prepared.Regular?.Upload();
         if (regular == null)
         {
+            prepared.Bold?.Discard();
             var builtIn = RaylibFont.BuiltIn();
             return new FontLibrary(builtIn, builtIn);
         }
-        var bold = boldPath == null || boldPath == regularPath ? null : RaylibFont.Load(boldPath, BaseSize, Codepoints);
+        var bold = prepared.Bold?.Upload();
         return new FontLibrary(regular, bold ?? regular);
     }
+
+    /// <summary>Prepares and loads at once. Needs an open window.</summary>
+    public static FontLibrary Load() => Load(Prepare());
 
     public void Dispose()
     {
@@ -157,6 +174,105 @@ public sealed class FontLibrary : IDisposable
         Range(0x2660, 0x2667);   // card suits
         foreach (var c in new[] { 0x2713, 0x2714, 0x2715, 0x2716, 0x2717, 0x2718, 0x2726, 0x2764, 0x279C, 0xFFFD }) set.Add(c);
         return set.ToArray();
+    }
+}
+
+/// <summary>The regular and bold faces, rasterised and waiting for a window to upload them to.</summary>
+public sealed record PreparedFonts(PreparedFace? Regular, PreparedFace? Bold);
+
+/// <summary>
+/// One face's glyphs and packed atlas, made on any thread with raylib's CPU-only font calls; only
+/// <see cref="Upload"/> touches the graphics context. Upload or discard it exactly once.
+/// </summary>
+public sealed unsafe class PreparedFace
+{
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _atlas;
+    private readonly int _glyphCount;
+    private readonly int _baseSize;
+    private readonly int _padding;
+
+    private PreparedFace(string path, GlyphInfo* glyphs, Rectangle* recs, Image atlas, int glyphCount, int baseSize, int padding)
+    {
+        Path = path;
+        _glyphs = glyphs;
+        _recs = recs;
+        _atlas = atlas;
+        _glyphCount = glyphCount;
+        _baseSize = baseSize;
+        _padding = padding;
+    }
+
+    public string Path { get; }
+
+    /// <summary>The glyphs of <paramref name="codepoints"/> at <paramref name="baseSize"/> pixels; null when the file cannot be used.</summary>
+    public static PreparedFace? Rasterise(string path, int baseSize, int[] codepoints)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (data.Length == 0) return null;
+        // The padding raylib's own loader leaves around each glyph, so filtering never bleeds into a neighbour.
+        const int padding = 4;
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, baseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            if (recs != null) Raylib.MemFree(recs);
+            return null;
+        }
+        return new PreparedFace(path, glyphs, recs, atlas, codepoints.Length, baseSize, padding);
+    }
+
+    /// <summary>Uploads the atlas and hands the glyphs to a window font. Needs an open window.</summary>
+    public RaylibFont? Upload()
+    {
+        if (_glyphs == null) return null;
+        var texture = Raylib.LoadTextureFromImage(_atlas);
+        Raylib.UnloadImage(_atlas);
+        _atlas = default;
+        if (texture.Id == 0)
+        {
+            Discard();
+            return null;
+        }
+        var font = new Font
+        {
+            BaseSize = _baseSize,
+            GlyphCount = _glyphCount,
+            GlyphPadding = _padding,
+            Texture = texture,
+            Recs = _recs,
+            Glyphs = _glyphs,
+        };
+        // The font owns the glyphs and rectangles from here on; unloading it frees them.
+        _glyphs = null;
+        _recs = null;
+        return RaylibFont.FromUploaded(font, Path);
+    }
+
+    /// <summary>Frees what was rasterised without uploading it.</summary>
+    public void Discard()
+    {
+        if (_atlas.Data != null) Raylib.UnloadImage(_atlas);
+        _atlas = default;
+        if (_glyphs != null) Raylib.UnloadFontData(_glyphs, _glyphCount);
+        _glyphs = null;
+        if (_recs != null) Raylib.MemFree(_recs);
+        _recs = null;
     }
 }
 
