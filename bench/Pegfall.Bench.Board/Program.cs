@@ -1,7 +1,8 @@
 // The board's frame cost: the whole frame of the running game (UI forms with the board's physics step, entities,
 // routines and tweens; drawing left out) with 50, 200 and 500 tokens kept live on the board, and beside it the same
-// board's physics alone (no game code in its contacts), so the physics library's share of time and allocation shows
-// apart from the game's own. Allocations are counted on the main thread once the pools are warm.
+// board's physics alone (no game code in its contacts), so the physics library's share of time shows apart from the
+// game's own. Allocations are counted on the main thread once the pools are warm; the physics library's own bytes are
+// counted by the world inside the same frames and left out of the game's.
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -28,21 +29,19 @@ using var sampler = sampleTypes ? new AllocationSampler() : null;
 
 Console.WriteLine($"Board frame, {frames} measured frames of {Dt * 1000:F1} ms after {warmup} warm-up frames; drawing not included.");
 Console.WriteLine();
-Console.WriteLine("tokens | frame median | frame p99 | bytes/frame | physics alone: median | p99 | bytes/step | rest of the frame bytes");
+Console.WriteLine("tokens | frame median | frame p99 | bytes/frame | physics library | game's own | physics alone: median | p99 | bytes/step");
 // One untimed pass first, so the first row is not paying for the JIT.
 MeasureGame(counts[0]);
 MeasurePhysics(counts[0]);
 var own = new List<(int Tokens, long Bytes)>();
 foreach (var n in counts)
 {
-    sampler?.Start();
-    var game = MeasureGame(n);
-    sampler?.Stop();
+    var game = MeasureGame(n, sampler);
     var physics = MeasurePhysics(n);
-    own.Add((n, Math.Max(0, game.Bytes - physics.Bytes)));
+    own.Add((n, game.OwnBytes));
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-        "{0,6} | {1,9:F3} ms | {2,6:F3} ms | {3,11:N0} | {4,18:F3} ms | {5,5:F3} ms | {6,10:N0} | {7,10:N0}",
-        n, game.Median, game.P99, game.Bytes, physics.Median, physics.P99, physics.Bytes, Math.Max(0, game.Bytes - physics.Bytes)));
+        "{0,6} | {1,9:F3} ms | {2,6:F3} ms | {3,11:N0} | {4,15:N0} | {5,10:N0} | {6,18:F3} ms | {7,5:F3} ms | {8,10:N0}",
+        n, game.Median, game.P99, game.Bytes, game.LibraryBytes, game.OwnBytes, physics.Median, physics.P99, physics.Bytes));
 }
 var idle = MeasureBoardOwn();
 Console.WriteLine();
@@ -50,7 +49,7 @@ Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
     "Board open without tokens: {0:F3} ms and {1:N0} bytes a frame; closed: {2:F3} ms and {3:N0} bytes; the board's own update: {4:N0} bytes a frame.",
     idle.Open.Median, idle.Open.Bytes, idle.Closed.Median, idle.Closed.Bytes, Math.Max(0, idle.Open.Bytes - idle.Closed.Bytes)));
 // The allocation check: the frame less the physics library's own step, against the aim for the game's code.
-own.Add((0, idle.Open.Bytes));
+own.Add((0, idle.Open.OwnBytes));
 Console.WriteLine();
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Allocation check, the game's own code a frame (aim: under {0:N0} bytes):", OwnBytesAim));
 var over = false;
@@ -66,7 +65,7 @@ if (sampler != null)
     // Runtime events arrive a moment late.
     Thread.Sleep(1500);
     Console.WriteLine();
-    Console.WriteLine("Sampled allocations of the game runs (warm-up included), by type:");
+    Console.WriteLine("Sampled allocations of the measured game frames, by type:");
     foreach (var (type, amount) in sampler.Top(30)) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,12:N0}  {1}", amount, type));
     Console.WriteLine();
     Console.WriteLine("By layer (types named after their layer; closures and strings cannot be told apart):");
@@ -90,9 +89,10 @@ static string Layer(string type)
     using var host = StartGame(dir);
     try
     {
-        var open = Run(host, null);
+        var world = GameUIForm.Current!.PhysicsWorld;
+        var open = Run(host, world, null, null);
         GF.UI.CloseUIForm(GameUIForm.Current!.UIForm);
-        var closed = Run(host, null);
+        var closed = Run(host, world, null, null);
         return (open, closed);
     }
     finally
@@ -117,29 +117,36 @@ HeadlessHost StartGame(string dir)
     return host;
 }
 
-// Frames of the running game; <paramref name="beforeFrame"/> runs outside the measured part of each frame.
-Result Run(HeadlessHost host, Action? beforeFrame)
+// Frames of the running game; <paramref name="beforeFrame"/> runs outside the measured part of each frame, and the
+// sampler listens to the measured part only.
+Result Run(HeadlessHost host, PhysicsWorld world, Action? beforeFrame, AllocationSampler? sampler)
 {
     var times = new List<double>(frames);
-    long bytes = 0;
+    long bytes = 0, library = 0;
     for (var f = 0; f < warmup + frames; f++)
     {
         beforeFrame?.Invoke();
         host.Runtime.Input.BeginFrame();
         host.Clock.Advance(TimeSpan.FromSeconds(Dt));
+        var measured = f >= warmup;
+        if (measured) sampler?.Start();
+        var l0 = world.LibraryAllocatedBytes;
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         host.Runtime.Tick(Dt);
         var t1 = Stopwatch.GetTimestamp();
         var a1 = GC.GetAllocatedBytesForCurrentThread();
-        if (f < warmup) continue;
+        var l1 = world.LibraryAllocatedBytes;
+        sampler?.Stop();
+        if (!measured) continue;
         times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
         bytes += a1 - a0;
+        library += l1 - l0;
     }
-    return Result.Of(times, bytes / frames);
+    return Result.Of(times, bytes / frames, library / frames);
 }
 
-Result MeasureGame(int live)
+Result MeasureGame(int live, AllocationSampler? sampler = null)
 {
     var dir = Path.Combine(Path.GetTempPath(), "pegfall-bench-board-" + Guid.NewGuid().ToString("N"));
     using var host = StartGame(dir);
@@ -149,13 +156,13 @@ Result MeasureGame(int live)
         var random = new Random(11);
         var group = GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Token))!;
         // Keep the board at its token count: what the holes caught comes back from the top, as a rain would.
-        return Run(host, () =>
+        return Run(host, board.PhysicsWorld, () =>
         {
             var missing = live - group.EntityCount - GF.Entity.GetAllLoadingEntityIds().Length;
             for (var k = 0; k < missing; k++)
                 GF.Entity.SpawnToken(new PrizeData { type = PrizeData.TypeCoins, amount = 1 },
                     board.FixSpawnPoint(new Vector3(random.NextSingle() * 6.8f - 3.4f, 0f, 0f)));
-        });
+        }, sampler);
     }
     finally
     {
@@ -228,11 +235,15 @@ Result MeasurePhysics(int live)
     return Result.Of(times, bytes / frames);
 }
 
-internal readonly record struct Result(double Median, double P99, long Bytes)
+/// <summary>Frame times and bytes a frame: all of them, and the physics library's own inside them.</summary>
+internal readonly record struct Result(double Median, double P99, long Bytes, long LibraryBytes)
 {
-    public static Result Of(List<double> times, long bytes)
+    /// <summary>What the game, the framework and the engine allocated themselves.</summary>
+    public long OwnBytes => Math.Max(0, Bytes - LibraryBytes);
+
+    public static Result Of(List<double> times, long bytes, long libraryBytes = 0)
     {
         times.Sort();
-        return new Result(times[times.Count / 2], times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)], bytes);
+        return new Result(times[times.Count / 2], times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)], bytes, libraryBytes);
     }
 }
