@@ -32,11 +32,15 @@ public interface IFsm<TOwner> where TOwner : class
 public abstract class FsmState<TOwner> where TOwner : class
 {
     private IFsm<TOwner>? _fsm;
+    private string? _updateWhere;
 
     /// <summary>The machine this state belongs to.</summary>
     protected internal IFsm<TOwner> Fsm => _fsm ?? throw new InvalidOperationException("The state is not part of a state machine.");
 
     internal void Attach(IFsm<TOwner> fsm) => _fsm = fsm;
+
+    /// <summary>"Type.OnUpdate", named once: the update runs every frame.</summary>
+    internal string UpdateWhere => _updateWhere ??= GetType().Name + ".OnUpdate";
 
     protected internal virtual void OnInit() { }
 
@@ -73,11 +77,17 @@ public sealed class Fsm<TOwner> : IFsm<TOwner> where TOwner : class
     private readonly Dictionary<string, object?> _data = new(StringComparer.Ordinal);
     private readonly Action<Action, string> _invoke;
 
+    // The frame's update goes through one delegate made here, with the times in fields, so a frame allocates nothing.
+    private readonly Action _updateCurrent;
+    private float _elapsed;
+    private float _realElapsed;
+
     internal Fsm(string name, TOwner owner, IEnumerable<FsmState<TOwner>> states, Action<Action, string> invoke)
     {
         Name = name;
         Owner = owner;
         _invoke = invoke;
+        _updateCurrent = UpdateCurrent;
         foreach (var s in states)
         {
             ArgumentNullException.ThrowIfNull(s);
@@ -146,8 +156,12 @@ public sealed class Fsm<TOwner> : IFsm<TOwner> where TOwner : class
         var s = CurrentState;
         if (s == null || IsDestroyed) return;
         CurrentStateTime += elapsed;
-        _invoke(() => s.OnUpdate(elapsed, realElapsed), s.GetType().Name + ".OnUpdate");
+        _elapsed = elapsed;
+        _realElapsed = realElapsed;
+        _invoke(_updateCurrent, s.UpdateWhere);
     }
+
+    private void UpdateCurrent() => CurrentState?.OnUpdate(_elapsed, _realElapsed);
 
     internal void Shutdown()
     {

@@ -67,8 +67,14 @@ public sealed class SceneComponent : FrameworkComponent
 
     internal void FrameUpdate()
     {
-        // Nearly every frame has nothing due; return before building the due lists.
+        // Nearly every frame has nothing due; return before building the due lists (and the closure of their filters,
+        // which would be made on entry to the method that holds them).
         if (_unloading.Count == 0 && _loading.Count == 0) return;
+        RunDue();
+    }
+
+    private void RunDue()
+    {
         var now = Runtime.Time.FrameCount;
         foreach (var u in _unloading.Where(u => u.Frame < now).ToArray())
         {
