@@ -11,39 +11,39 @@ namespace Pegfall.Engine;
 public static class NodeTweenExtensions
 {
     public static Tweener<Vector2> DoMove(this Node node, Vector2 endValue, float duration) =>
-        Bind(node, Manager(node).To(() => node.WorldPosition, v => node.WorldPosition = v, endValue, duration));
+        Manager(node).NodeVector(node, NodeProperty.WorldPosition, endValue, duration);
 
     public static Tweener<float> DoMoveX(this Node node, float endValue, float duration) =>
-        Bind(node, Manager(node).To(() => node.WorldPosition.X, x => node.WorldPosition = new Vector2(x, node.WorldPosition.Y), endValue, duration));
+        Manager(node).NodeFloat(node, NodeProperty.WorldX, endValue, duration);
 
     public static Tweener<float> DoMoveY(this Node node, float endValue, float duration) =>
-        Bind(node, Manager(node).To(() => node.WorldPosition.Y, y => node.WorldPosition = new Vector2(node.WorldPosition.X, y), endValue, duration));
+        Manager(node).NodeFloat(node, NodeProperty.WorldY, endValue, duration);
 
     public static Tweener<Vector2> DoLocalMove(this Node node, Vector2 endValue, float duration) =>
-        Bind(node, Manager(node).To(() => node.LocalPosition, v => node.LocalPosition = v, endValue, duration));
+        Manager(node).NodeVector(node, NodeProperty.LocalPosition, endValue, duration);
 
     public static Tweener<float> DoLocalMoveX(this Node node, float endValue, float duration) =>
-        Bind(node, Manager(node).To(() => node.LocalPosition.X, x => node.LocalPosition = node.LocalPosition with { X = x }, endValue, duration));
+        Manager(node).NodeFloat(node, NodeProperty.LocalX, endValue, duration);
 
     public static Tweener<float> DoLocalMoveY(this Node node, float endValue, float duration) =>
-        Bind(node, Manager(node).To(() => node.LocalPosition.Y, y => node.LocalPosition = node.LocalPosition with { Y = y }, endValue, duration));
+        Manager(node).NodeFloat(node, NodeProperty.LocalY, endValue, duration);
 
     public static Tweener<Vector2> DoScale(this Node node, float endValue, float duration) =>
         node.DoScale(new Vector2(endValue, endValue), duration);
 
     public static Tweener<Vector2> DoScale(this Node node, Vector2 endValue, float duration) =>
-        Bind(node, Manager(node).To(() => node.LocalScale, v => node.LocalScale = v, endValue, duration));
+        Manager(node).NodeVector(node, NodeProperty.LocalScale, endValue, duration);
 
     /// <summary>World rotation in degrees.</summary>
     public static Tweener<float> DoRotate(this Node node, float endDegrees, float duration) =>
-        Bind(node, Manager(node).To(() => node.WorldRotation, r => node.WorldRotation = r, endDegrees, duration));
+        Manager(node).NodeFloat(node, NodeProperty.WorldRotation, endDegrees, duration);
 
     public static Tweener<float> DoLocalRotate(this Node node, float endDegrees, float duration) =>
-        Bind(node, Manager(node).To(() => node.LocalRotation, r => node.LocalRotation = r, endDegrees, duration));
+        Manager(node).NodeFloat(node, NodeProperty.LocalRotation, endDegrees, duration);
 
     /// <summary>The node's own alpha, which multiplies down its subtree.</summary>
     public static Tweener<float> DoFade(this Node node, float endAlpha, float duration) =>
-        Bind(node, Manager(node).To(() => node.Alpha, a => node.Alpha = a, endAlpha, duration));
+        Manager(node).NodeFloat(node, NodeProperty.Alpha, endAlpha, duration);
 
     /// <summary>The alpha of a tinted component's colour.</summary>
     public static Tweener<float> DoFade(this IColored colored, float endAlpha, float duration)

@@ -253,4 +253,24 @@ public sealed class Sequence : Tween
         for (var i = 0; i < _entries.Count; i++)
             _entries[i].Tween?.KillCore();
     }
+
+    /// <summary>The sequence has ended for good: the recyclable tweens inside, at any depth, go to <paramref name="retired"/>.</summary>
+    internal void RetireNested(List<Tween> retired)
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var tween = _entries[i].Tween;
+            if (tween == null) continue;
+            if (tween is Sequence inner) inner.RetireNested(retired);
+            if (tween.IsRecyclable) retired.Add(tween);
+        }
+        // Nothing plays an ended sequence again; its timeline no longer holds the tweens about to be reused.
+        _entries.Clear();
+    }
+
+    private protected override void ResetOwn()
+    {
+        _entries.Clear();
+        _lastStart = 0f;
+    }
 }

@@ -15,21 +15,24 @@ internal sealed class ShakeTween : Tween
         Scale,
     }
 
-    private readonly Node _node;
-    private readonly Channel _channel;
-    private readonly bool _punch;
-    private readonly bool _uniform;
-    private readonly Vector2 _strength;
-    private readonly int _points;
-    private readonly float _randomness;
-    private readonly bool _fadeOut;
-    private readonly float _elasticity;
-    private readonly uint _seed;
+    private Node _node = null!;
+    private Channel _channel;
+    private bool _punch;
+    private bool _uniform;
+    private Vector2 _strength;
+    private int _points;
+    private float _randomness;
+    private bool _fadeOut;
+    private float _elasticity;
+    private uint _seed;
     private Vector2 _base;
 
-    private ShakeTween(TweenManager manager, Node node, Channel channel, float duration, bool punch, bool uniform,
+    private ShakeTween(TweenManager manager) : base(manager, Ease.Linear)
+    {
+    }
+
+    private ShakeTween Init(Node node, Channel channel, float duration, bool punch, bool uniform,
         Vector2 strength, int vibrato, float randomness, bool fadeOut, float elasticity)
-        : base(manager, Ease.Linear)
     {
         _node = node;
         _channel = channel;
@@ -41,17 +44,22 @@ internal sealed class ShakeTween : Tween
         _randomness = Math.Clamp(float.IsFinite(randomness) ? randomness : 0f, 0f, 180f);
         _fadeOut = fadeOut;
         _elasticity = Math.Clamp(float.IsFinite(elasticity) ? elasticity : 1f, 0f, 1f);
-        _seed = manager.NextSeed();
+        _seed = Manager.NextSeed();
+        _base = Vector2.Zero;
         Target = node;
         Bound = node;
+        return this;
     }
 
     internal static ShakeTween Shake(TweenManager m, Node node, Channel channel, float duration, Vector2 strength, bool uniform,
         int vibrato, float randomness, bool fadeOut) =>
-        m.Add(new ShakeTween(m, node, channel, duration, false, uniform, strength, vibrato, randomness, fadeOut, 1f));
+        m.Add((m.Take<ShakeTween>() ?? new ShakeTween(m)).Init(node, channel, duration, false, uniform, strength, vibrato, randomness, fadeOut, 1f));
 
     internal static ShakeTween Punch(TweenManager m, Node node, Channel channel, Vector2 punch, float duration, int vibrato, float elasticity) =>
-        m.Add(new ShakeTween(m, node, channel, duration, true, false, punch, vibrato, 0f, true, elasticity));
+        m.Add((m.Take<ShakeTween>() ?? new ShakeTween(m)).Init(node, channel, duration, true, false, punch, vibrato, 0f, true, elasticity));
+
+    // The node goes: a free shake must not keep it alive.
+    private protected override void ResetOwn() => _node = null!;
 
     internal Vector2 Base => _base;
 

@@ -5,6 +5,12 @@ namespace Pegfall.Engine;
 /// <see cref="TweenManager"/> (<c>runtime.Tweens.To(...)</c>, <c>node.DoScale(...)</c>), configured with the
 /// fluent <c>Set…</c> / <c>On…</c> extensions in the same frame, then advanced by the manager every frame.
 /// A finished or killed tween is inert: calling <see cref="Kill"/> or <see cref="Complete"/> on it again does nothing.
+/// <para>
+/// A tween marked <c>SetRecyclable()</c> goes back to its manager once it has ended (completed, killed, or its
+/// sequence ended) and is handed out again, reset, from the next frame's pass on. Whoever marks it keeps no reference
+/// to it past its end: a callback of the tween's own, or a <see cref="Handle"/>, which goes inert when the tween ends
+/// and so can never reach a later use of the same object. Tweens not marked are never reused.
+/// </para>
 /// </summary>
 public abstract class Tween
 {
@@ -20,6 +26,7 @@ public abstract class Tween
         Continue,
     }
 
+    private readonly Ease _defaultEase;
     private float _delay;
     private int _loops = 1;
     private LoopType _loopType;
@@ -45,10 +52,15 @@ public abstract class Tween
     private bool _complete;
     private bool _paused;
     private bool _active = true;
+    private bool _recyclable;
+
+    // Counts the uses of this object; a handle remembers the use it was taken in.
+    private int _version;
 
     private protected Tween(TweenManager manager, Ease defaultEase)
     {
         Manager = manager;
+        _defaultEase = defaultEase;
         _ease = defaultEase;
     }
 
@@ -93,6 +105,14 @@ public abstract class Tween
 
     /// <summary>The delay has passed and the tween has taken its start values.</summary>
     public bool HasStarted => _started;
+
+    /// <summary>Goes back to its manager for reuse once it has ended (see the class remarks).</summary>
+    public bool IsRecyclable => _recyclable;
+
+    /// <summary>This use of the tween: still controls it while it runs, does nothing once it has ended.</summary>
+    public TweenHandle Handle => new(this, _version);
+
+    internal int Version => _version;
 
     /// <summary>Advanced by real time: runs while the game is paused or slowed.</summary>
     public bool IsRealtime { get; private set; }
@@ -191,6 +211,8 @@ public abstract class Tween
     internal void SetRealtimeCore(bool realtime) => IsRealtime = realtime;
 
     internal void SetRelativeCore(bool relative) => IsRelative = relative;
+
+    internal void SetRecyclableCore(bool recyclable) => _recyclable = recyclable;
 
     internal void AddOnStart(Action a) => _onStart += a;
     internal void AddOnUpdate(Action a) => _onUpdate += a;
@@ -375,19 +397,81 @@ public abstract class Tween
         Killed();
         _onKill?.Invoke();
     }
+
+    /// <summary>
+    /// Makes an ended tween like a new one for its next use: settings, callbacks and references dropped, so nothing
+    /// of its last use (a callback, a target to be killed by) carries over. Handles of the last use go inert. It stays
+    /// ended until <see cref="Revive"/> hands it out.
+    /// </summary>
+    internal void ResetForReuse()
+    {
+        _version++;
+        _delay = 0f;
+        _loops = 1;
+        _loopType = LoopType.Restart;
+        _ease = _defaultEase;
+        _easeAmplitude = float.NaN;
+        _easePeriod = float.NaN;
+        _easeFunction = null;
+        _easeCurve = null;
+        _onStart = null;
+        _onUpdate = null;
+        _onStepComplete = null;
+        _onComplete = null;
+        _onKill = null;
+        _position = 0d;
+        _completedLoops = 0;
+        _lastCycle = 0;
+        _lastN = 0f;
+        _rendered = false;
+        _started = false;
+        _complete = false;
+        _paused = false;
+        _recyclable = false;
+        Parent = null;
+        Bound = null;
+        Id = null;
+        Target = null;
+        Duration = 0f;
+        IsRealtime = false;
+        IsRelative = false;
+        ResetOwn();
+    }
+
+    internal void Revive() => _active = true;
+
+    /// <summary>Drops what a kind of tween keeps of its last use.</summary>
+    private protected virtual void ResetOwn() { }
 }
 
-/// <summary>A tween that animates one value of type <typeparamref name="T"/> through a getter and a setter.</summary>
+/// <summary>
+/// A tween that animates one value of type <typeparamref name="T"/>: through a getter and a setter, or straight on a
+/// node's property (the node tweens), which needs no delegates of its own.
+/// </summary>
 public abstract class Tweener<T> : Tween
 {
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
-    private readonly T _endValue;
+    private Func<T>? _getter;
+    private Action<T>? _setter;
+    private T _endValue = default!;
     private T _from = default!;
     private bool _hasFrom;
 
-    private protected Tweener(TweenManager manager, Func<T> getter, Action<T> setter, T endValue, float duration)
-        : base(manager, Ease.OutQuad)
+    private protected Tweener(TweenManager manager) : base(manager, Ease.OutQuad)
+    {
+    }
+
+    /// <summary>The node whose <see cref="Property"/> is driven, or null for a getter and a setter.</summary>
+    private protected Node? PropertyNode { get; private set; }
+
+    private protected NodeProperty Property { get; private set; }
+
+    /// <summary>The value at the start (known once the tween has started).</summary>
+    public T StartValue { get; private set; } = default!;
+
+    /// <summary>The value at the end (relative tweens know it once they have started).</summary>
+    public T EndValue { get; private set; } = default!;
+
+    internal void Init(Func<T> getter, Action<T> setter, T endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
@@ -397,24 +481,34 @@ public abstract class Tweener<T> : Tween
         Duration = Sanitize(duration);
     }
 
-    /// <summary>The value at the start (known once the tween has started).</summary>
-    public T StartValue { get; private set; } = default!;
-
-    /// <summary>The value at the end (relative tweens know it once they have started).</summary>
-    public T EndValue { get; private set; } = default!;
+    internal void Init(Node node, NodeProperty property, T endValue, float duration)
+    {
+        PropertyNode = node;
+        Property = property;
+        _endValue = endValue;
+        Duration = Sanitize(duration);
+    }
 
     /// <summary>Plays from <paramref name="startValue"/> instead of the current value, and shows it at once.</summary>
     public Tweener<T> From(T startValue)
     {
         _from = startValue;
         _hasFrom = true;
-        _setter(startValue);
+        SetValue(startValue);
         return this;
+    }
+
+    private T GetValue() => PropertyNode != null ? GetProperty(PropertyNode, Property) : _getter!();
+
+    private void SetValue(T value)
+    {
+        if (PropertyNode != null) SetProperty(PropertyNode, Property, value);
+        else _setter!(value);
     }
 
     private protected override void Startup()
     {
-        StartValue = _hasFrom ? _from : _getter();
+        StartValue = _hasFrom ? _from : GetValue();
         EndValue = IsRelative ? Add(StartValue, _endValue) : _endValue;
     }
 
@@ -428,22 +522,44 @@ public abstract class Tweener<T> : Tween
             b = Lerp(StartValue, EndValue, cycle + 1);
         }
         // Exact ends: a + (b − a) × 1 is not always b in floating point.
-        _setter(e == 1f ? b : e == 0f ? a : Lerp(a, b, e));
+        SetValue(e == 1f ? b : e == 0f ? a : Lerp(a, b, e));
+    }
+
+    private protected override void ResetOwn()
+    {
+        _getter = null;
+        _setter = null;
+        _endValue = default!;
+        _from = default!;
+        _hasFrom = false;
+        PropertyNode = null;
+        Property = NodeProperty.None;
+        StartValue = default!;
+        EndValue = default!;
     }
 
     /// <summary>Unclamped interpolation (overshooting eases and incremental loops go beyond 0..1).</summary>
     private protected abstract T Lerp(T a, T b, float t);
 
     private protected abstract T Add(T a, T b);
+
+    /// <summary>The node property's value; kinds that drive no node property never get here.</summary>
+    private protected virtual T GetProperty(Node node, NodeProperty property) =>
+        throw new InvalidOperationException($"A {typeof(T).Name} tween drives no node property.");
+
+    private protected virtual void SetProperty(Node node, NodeProperty property, T value) =>
+        throw new InvalidOperationException($"A {typeof(T).Name} tween drives no node property.");
 }
 
-internal sealed class FloatTweener(TweenManager m, Func<float> g, Action<float> s, float end, float d) : Tweener<float>(m, g, s, end, d)
+internal sealed class FloatTweener(TweenManager m) : Tweener<float>(m)
 {
     private protected override float Lerp(float a, float b, float t) => a + (b - a) * t;
     private protected override float Add(float a, float b) => a + b;
+    private protected override float GetProperty(Node node, NodeProperty property) => NodeProperties.GetFloat(node, property);
+    private protected override void SetProperty(Node node, NodeProperty property, float value) => NodeProperties.SetFloat(node, property, value);
 }
 
-internal sealed class IntTweener(TweenManager m, Func<int> g, Action<int> s, int end, float d) : Tweener<int>(m, g, s, end, d)
+internal sealed class IntTweener(TweenManager m) : Tweener<int>(m)
 {
     private protected override int Lerp(int a, int b, float t) =>
         (int)Math.Clamp(Math.Round(a + ((double)b - a) * t, MidpointRounding.AwayFromZero), int.MinValue, int.MaxValue);
@@ -451,25 +567,26 @@ internal sealed class IntTweener(TweenManager m, Func<int> g, Action<int> s, int
     private protected override int Add(int a, int b) => a + b;
 }
 
-internal sealed class Vector2Tweener(TweenManager m, Func<System.Numerics.Vector2> g, Action<System.Numerics.Vector2> s, System.Numerics.Vector2 end, float d)
-    : Tweener<System.Numerics.Vector2>(m, g, s, end, d)
+internal sealed class Vector2Tweener(TweenManager m) : Tweener<System.Numerics.Vector2>(m)
 {
     private protected override System.Numerics.Vector2 Lerp(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float t) => a + (b - a) * t;
     private protected override System.Numerics.Vector2 Add(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => a + b;
+    private protected override System.Numerics.Vector2 GetProperty(Node node, NodeProperty property) => NodeProperties.GetVector(node, property);
+    private protected override void SetProperty(Node node, NodeProperty property, System.Numerics.Vector2 value) => NodeProperties.SetVector(node, property, value);
 }
 
-internal sealed class ColorTweener(TweenManager m, Func<Color> g, Action<Color> s, Color end, float d) : Tweener<Color>(m, g, s, end, d)
+internal sealed class ColorTweener(TweenManager m) : Tweener<Color>(m)
 {
     private protected override Color Lerp(Color a, Color b, float t) => Color.Lerp(a, b, t);
     private protected override Color Add(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
 }
 
 /// <summary>Waits its duration, then calls its action (once per loop).</summary>
-internal sealed class DelayedCallTween : Tween
+internal sealed class DelayedCallTween(TweenManager manager) : Tween(manager, Ease.Linear)
 {
-    private readonly Action _callback;
+    private Action? _callback;
 
-    public DelayedCallTween(TweenManager manager, float delay, Action callback) : base(manager, Ease.Linear)
+    internal void Init(float delay, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         _callback = callback;
@@ -478,5 +595,7 @@ internal sealed class DelayedCallTween : Tween
 
     private protected override void Render(int cycle, float fromN, float toN, RenderMode mode) { }
 
-    private protected override void LoopCompleted() => _callback();
+    private protected override void LoopCompleted() => _callback?.Invoke();
+
+    private protected override void ResetOwn() => _callback = null;
 }

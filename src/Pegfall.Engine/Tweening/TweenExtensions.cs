@@ -73,6 +73,16 @@ public static class TweenExtensions
         return tween;
     }
 
+    /// <summary>
+    /// Hands the tween back to its manager for reuse once it has ended. Keep no reference to it past its end; keep
+    /// <see cref="Tween.Handle"/> instead when it must be stopped later.
+    /// </summary>
+    public static T SetRecyclable<T>(this T tween, bool recyclable = true) where T : Tween
+    {
+        tween.SetRecyclableCore(recyclable);
+        return tween;
+    }
+
     public static T OnStart<T>(this T tween, Action action) where T : Tween
     {
         tween.AddOnStart(action);

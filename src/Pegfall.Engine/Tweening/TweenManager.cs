@@ -9,12 +9,22 @@ namespace Pegfall.Engine;
 /// created last, which is the one of the <see cref="EngineRuntime"/> created last. A process that runs several
 /// runtimes at once (parallel tests) sets <see cref="Current"/> itself or creates tweens through a manager.
 /// </para>
+/// <para>
+/// Recyclable tweens that ended are taken off the list and, at the end of a pass, reset into the free lists the
+/// creation methods take from first. A tween that ends outside a pass (completed or killed by a caller) waits for the
+/// end of the next one, so no code of its own is still running when it is handed out again.
+/// </para>
 /// </summary>
 public sealed class TweenManager : IFrameUpdate
 {
     private static TweenManager? s_current;
 
+    // Free tweens kept per kind: past this many, ended ones are left to the garbage collector.
+    private const int FreeLimit = 512;
+
     private readonly List<Tween> _tweens = new(64);
+    private readonly List<Tween> _retired = new();
+    private readonly Dictionary<Type, Stack<Tween>> _free = new();
     private int _updateDepth;
     private uint _seed = 0x2545F491u;
 
@@ -72,39 +82,99 @@ public sealed class TweenManager : IFrameUpdate
         finally
         {
             _updateDepth--;
-            if (_updateDepth == 0) Compact();
+            if (_updateDepth == 0)
+            {
+                Compact();
+                ReleaseRetired();
+            }
         }
     }
 
     // ---- creation ------------------------------------------------------------------------------------------
 
-    public Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Add(new FloatTweener(this, getter, setter, endValue, duration));
+    public Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration)
+    {
+        var t = Take<FloatTweener>() ?? new FloatTweener(this);
+        t.Init(getter, setter, endValue, duration);
+        return Add(t);
+    }
 
-    public Tweener<int> To(Func<int> getter, Action<int> setter, int endValue, float duration) =>
-        Add(new IntTweener(this, getter, setter, endValue, duration));
+    public Tweener<int> To(Func<int> getter, Action<int> setter, int endValue, float duration)
+    {
+        var t = Take<IntTweener>() ?? new IntTweener(this);
+        t.Init(getter, setter, endValue, duration);
+        return Add(t);
+    }
 
-    public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
-        Add(new Vector2Tweener(this, getter, setter, endValue, duration));
+    public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
+    {
+        var t = Take<Vector2Tweener>() ?? new Vector2Tweener(this);
+        t.Init(getter, setter, endValue, duration);
+        return Add(t);
+    }
 
-    public Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        Add(new ColorTweener(this, getter, setter, endValue, duration));
+    public Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
+    {
+        var t = Take<ColorTweener>() ?? new ColorTweener(this);
+        t.Init(getter, setter, endValue, duration);
+        return Add(t);
+    }
 
     /// <summary>An empty sequence to fill with Append, Join, Insert, intervals and callbacks.</summary>
-    public Sequence Sequence() => Add(new Sequence(this));
+    public Sequence Sequence() => Add(Take<Sequence>() ?? new Sequence(this));
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds (of real time when <paramref name="realtime"/>).</summary>
     public Tween DelayedCall(float delay, Action callback, bool realtime = false)
     {
-        var t = Add(new DelayedCallTween(this, delay, callback));
+        var t = Take<DelayedCallTween>() ?? new DelayedCallTween(this);
+        t.Init(delay, callback);
         t.SetRealtimeCore(realtime);
-        return t;
+        return Add(t);
+    }
+
+    /// <summary>A tween of a node's own property, targeting and bound to the node.</summary>
+    internal Tweener<float> NodeFloat(Node node, NodeProperty property, float endValue, float duration)
+    {
+        var t = Take<FloatTweener>() ?? new FloatTweener(this);
+        t.Init(node, property, endValue, duration);
+        t.Target = node;
+        t.Bound = node;
+        return Add(t);
+    }
+
+    internal Tweener<Vector2> NodeVector(Node node, NodeProperty property, Vector2 endValue, float duration)
+    {
+        var t = Take<Vector2Tweener>() ?? new Vector2Tweener(this);
+        t.Init(node, property, endValue, duration);
+        t.Target = node;
+        t.Bound = node;
+        return Add(t);
     }
 
     internal T Add<T>(T tween) where T : Tween
     {
         _tweens.Add(tween);
         return tween;
+    }
+
+    /// <summary>A reset tween of kind <typeparamref name="T"/> from the free list, or null.</summary>
+    internal T? Take<T>() where T : Tween
+    {
+        if (!_free.TryGetValue(typeof(T), out var stack) || stack.Count == 0) return null;
+        var t = (T)stack.Pop();
+        t.Revive();
+        return t;
+    }
+
+    /// <summary>Free tweens waiting for reuse, of every kind.</summary>
+    internal int FreeCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var stack in _free.Values) n += stack.Count;
+            return n;
+        }
     }
 
     internal uint NextSeed()
@@ -192,9 +262,35 @@ public sealed class TweenManager : IFrameUpdate
         for (var r = 0; r < _tweens.Count; r++)
         {
             var t = _tweens[r];
-            if (!IsLive(t)) continue;
+            if (!IsLive(t))
+            {
+                // A tween taken into a sequence leaves the list too; it ends with its sequence.
+                if (t.Parent == null) Retire(t);
+                continue;
+            }
             _tweens[w++] = t;
         }
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
+    }
+
+    /// <summary>An ended tween that played at the top: it and the recyclable tweens inside it wait for the next pass.</summary>
+    private void Retire(Tween tween)
+    {
+        if (tween is Sequence sequence) sequence.RetireNested(_retired);
+        if (tween.IsRecyclable) _retired.Add(tween);
+    }
+
+    private void ReleaseRetired()
+    {
+        for (var i = 0; i < _retired.Count; i++)
+        {
+            var t = _retired[i];
+            var type = t.GetType();
+            if (!_free.TryGetValue(type, out var stack)) _free[type] = stack = new Stack<Tween>();
+            if (stack.Count >= FreeLimit) continue;
+            t.ResetForReuse();
+            stack.Push(t);
+        }
+        _retired.Clear();
     }
 }
