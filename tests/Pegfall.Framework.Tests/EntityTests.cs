@@ -264,4 +264,128 @@ public class EntityTests
         Assert.Equal("hide(True)", logic.Trace[^1]);
         Assert.True(logic.Node.IsDestroyed);
     }
+
+    [Fact]
+    public void A_reused_instance_starts_without_the_last_showing_s_parent_children_or_user_data()
+    {
+        using var h = new Harness(Templates);
+        var em = h.Root.Entity;
+        em.ShowEntity<TokenLogic>(1, Token, "Token", "parent");
+        em.ShowEntity<TokenLogic>(2, Token, "Token", "child");
+        h.Tick();
+        var nodes = new[] { em.GetEntity(1)!.Handle, em.GetEntity(2)!.Handle };
+        em.AttachEntity(2, 1);
+        em.HideEntity(1);
+        Assert.Equal(2, em.PooledCount);
+
+        em.ShowEntity<TokenLogic>(3, Token, "Token", "again");
+        em.ShowEntity<TokenLogic>(4, Token, "Token");
+        h.Tick();
+
+        var group = em.GetEntityGroup("Token")!.Node;
+        foreach (var id in new[] { 3, 4 })
+        {
+            var e = em.GetEntity(id)!;
+            Assert.Contains(e.Handle, nodes);
+            Assert.Same(group, e.Handle.Parent);
+            Assert.Null(em.GetParentEntity(id));
+            Assert.Empty(em.GetChildEntities(id));
+        }
+        Assert.Equal("show:again", ((TokenLogic)em.GetEntity(3)!.Logic).Trace[^1]);
+        Assert.Equal("show:", ((TokenLogic)em.GetEntity(4)!.Logic).Trace[^1]);
+        // No tie of the last showing hides one with the other.
+        em.HideEntity(3);
+        Assert.True(em.HasEntity(4));
+        em.HideEntity(4);
+        Assert.Equal(2, em.PooledCount);
+    }
+
+    private sealed class ShowData : IReference
+    {
+        public string Text { get; set; } = "";
+        public int Clears { get; private set; }
+
+        public void Clear()
+        {
+            Clears++;
+            Text = "";
+        }
+    }
+
+    [Theory]
+    [InlineData("hidden in the frame its show event waits")]
+    [InlineData("cancelled while loading")]
+    [InlineData("failed")]
+    [InlineData("shut down")]
+    public void Pooled_user_data_goes_back_once_and_only_after_the_events_that_carry_it(string ending)
+    {
+        using var h = new Harness(Templates);
+        var em = h.Root.Entity;
+        var seen = new List<string>();
+        void Read(object? userData) => seen.Add(userData is ShowData d ? d.Text : "?");
+        h.Root.Event.Subscribe(ShowEntitySuccessEventArgs.EventId, (_, e) => Read(((ShowEntitySuccessEventArgs)e).UserData));
+        h.Root.Event.Subscribe(ShowEntityFailureEventArgs.EventId, (_, e) => Read(((ShowEntityFailureEventArgs)e).UserData));
+        var data = ReferencePool.Acquire<ShowData>();
+        var clearsBefore = data.Clears;
+        data.Text = "mine";
+        using var log = Log.Capture();
+
+        switch (ending)
+        {
+            case "hidden in the frame its show event waits":
+                em.ShowEntity<TokenLogic>(1, Token, "Token", data);
+                h.Tick();
+                em.HideEntity(1);
+                break;
+            case "cancelled while loading":
+                em.ShowEntity<TokenLogic>(1, Token, "Token", data);
+                em.HideEntity(1);
+                break;
+            case "failed":
+                em.ShowEntity<TokenLogic>(1, Token, "NoSuchGroup", data);
+                break;
+            case "shut down":
+                em.ShowEntity<TokenLogic>(1, Token, "Token", data);
+                h.Tick(2);
+                Assert.Equal(clearsBefore, data.Clears);
+                h.Root.Shutdown(ShutdownType.None);
+                Assert.Equal(clearsBefore + 1, data.Clears);
+                return;
+        }
+        Assert.Equal(clearsBefore, data.Clears);
+
+        h.Tick(3);
+
+        Assert.All(seen, text => Assert.Equal("mine", text));
+        Assert.Equal(clearsBefore + 1, data.Clears);
+        Assert.Same(data, ReferencePool.Acquire<ShowData>());
+    }
+
+    private sealed class HookLogic : EntityLogic
+    {
+        protected override void OnShow(object? userData) => (userData as Action)?.Invoke();
+    }
+
+    [Fact]
+    public void A_show_made_during_the_load_step_waits_for_the_next_frame_even_in_a_request_freed_that_step()
+    {
+        using var h = new Harness(Templates);
+        var em = h.Root.Entity;
+        // The first to load cancels the second, whose request the third show may take at once.
+        em.ShowEntity<HookLogic>(1, Text, "Effect", (Action)(() =>
+        {
+            em.HideEntity(2);
+            em.ShowEntity<TokenLogic>(3, Token, "Token");
+        }));
+        em.ShowEntity<TokenLogic>(2, Token, "Token");
+
+        h.Tick();
+
+        Assert.True(em.HasEntity(1));
+        Assert.False(em.HasEntity(2));
+        Assert.False(em.HasEntity(3));
+        Assert.True(em.IsLoadingEntity(3));
+        h.Tick();
+        Assert.True(em.HasEntity(3));
+    }
 }

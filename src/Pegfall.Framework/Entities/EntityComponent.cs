@@ -9,14 +9,21 @@ namespace Pegfall.Framework.Entities;
 /// The entity manager. <see cref="ShowEntity(int, Type, string, string, object?)"/> takes the caller's id at
 /// once; the instance appears at the entity step of the next frame, built from its template or taken from
 /// the pool of hidden instances of that asset and logic type. Hidden instances go back to that pool.
+/// <para>
+/// User data that is an <see cref="IReference"/> belongs to its showing: once the showing is over (hidden, cancelled
+/// while loading, or failed) the manager releases it to the <see cref="ReferencePool"/>, at the entity step of a later
+/// frame, when the events that carried it have been delivered. Its caller keeps no reference to it.
+/// </para>
 /// </summary>
 public sealed class EntityComponent : FrameworkComponent
 {
     private readonly Dictionary<string, EntityGroup> _groups = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, Info> _shown = new();
-    private readonly List<Info> _showOrder = new();
+    private readonly Dictionary<int, Instance> _shown = new();
+    private readonly List<Instance> _showOrder = new();
     private readonly List<Request> _loading = new();
-    private readonly Dictionary<(string, Type), Stack<Pooled>> _pool = new();
+    private readonly Stack<Request> _freeRequests = new();
+    private readonly List<(IReference Data, long Frame)> _endedUserData = new();
+    private readonly Dictionary<(string, Type), Stack<Instance>> _pool = new();
     private Node _instances = null!;
     private Node _poolNode = null!;
     private bool _isShutdown;
@@ -55,11 +62,16 @@ public sealed class EntityComponent : FrameworkComponent
 
     public bool HasEntity(int entityId) => _shown.ContainsKey(entityId);
 
-    public bool HasEntity(string entityAssetName) => _showOrder.Exists(i => i.Entity.EntityAssetName == entityAssetName);
+    public bool HasEntity(string entityAssetName) => GetEntity(entityAssetName) != null;
 
     public Entity? GetEntity(int entityId) => _shown.TryGetValue(entityId, out var i) ? i.Entity : null;
 
-    public Entity? GetEntity(string entityAssetName) => _showOrder.Find(i => i.Entity.EntityAssetName == entityAssetName)?.Entity;
+    public Entity? GetEntity(string entityAssetName)
+    {
+        foreach (var i in _showOrder)
+            if (i.Entity.EntityAssetName == entityAssetName) return i.Entity;
+        return null;
+    }
 
     public Entity[] GetEntities(string entityAssetName) =>
         _showOrder.Where(i => i.Entity.EntityAssetName == entityAssetName).Select(i => i.Entity).ToArray();
@@ -76,7 +88,14 @@ public sealed class EntityComponent : FrameworkComponent
 
     public int[] GetAllLoadingEntityIds() => _loading.Select(r => r.Id).ToArray();
 
-    public bool IsLoadingEntity(int entityId) => _loading.Exists(r => r.Id == entityId);
+    public bool IsLoadingEntity(int entityId) => LoadingIndex(entityId) >= 0;
+
+    private int LoadingIndex(int entityId)
+    {
+        for (var i = 0; i < _loading.Count; i++)
+            if (_loading[i].Id == entityId) return i;
+        return -1;
+    }
 
     public bool IsValidEntity(Entity? entity) => entity != null && _shown.TryGetValue(entity.Id, out var i) && i.Entity == entity;
 
@@ -102,17 +121,23 @@ public sealed class EntityComponent : FrameworkComponent
         {
             if (error != null) Log.Warning(error);
             FireEvent(ShowEntityFailureEventArgs.Create(entityId, entityLogicType, entityAssetName ?? "", entityGroupName ?? "", error ?? "Shutting down.", userData));
+            EndUserData(userData);
             return;
         }
-        _loading.Add(new Request(entityId, entityLogicType!, entityAssetName, entityGroupName!, userData, Runtime.Time.FrameCount, Runtime.Time.RealtimeSinceStartup));
+        var r = _freeRequests.Count > 0 ? _freeRequests.Pop() : new Request();
+        r.Set(entityId, entityLogicType!, entityAssetName, entityGroupName!, userData, Runtime.Time.FrameCount, Runtime.Time.RealtimeSinceStartup);
+        _loading.Add(r);
     }
 
     public void HideEntity(int entityId, object? userData = null)
     {
-        var loading = _loading.FindIndex(r => r.Id == entityId);
+        var loading = LoadingIndex(entityId);
         if (loading >= 0)
         {
+            var r = _loading[loading];
             _loading.RemoveAt(loading);
+            EndUserData(r.UserData);
+            FreeRequest(r);
             return;
         }
         if (!_shown.TryGetValue(entityId, out var info))
@@ -141,7 +166,15 @@ public sealed class EntityComponent : FrameworkComponent
             if (_shown.ContainsKey(info.Entity.Id)) Hide(info, userData);
     }
 
-    public void HideAllLoadingEntities() => _loading.Clear();
+    public void HideAllLoadingEntities()
+    {
+        foreach (var r in _loading)
+        {
+            EndUserData(r.UserData);
+            FreeRequest(r);
+        }
+        _loading.Clear();
+    }
 
     public Entity? GetParentEntity(int childEntityId) =>
         _shown.TryGetValue(childEntityId, out var i) ? i.Parent?.Entity : null;
@@ -201,6 +234,7 @@ public sealed class EntityComponent : FrameworkComponent
     internal void FrameUpdate(GameTime time)
     {
         var now = Runtime.Time.FrameCount;
+        if (_endedUserData.Count > 0) ReleaseEndedUserData(now);
         if (_loading.Count > 0)
         {
             var due = ListPool<Request>.Rent();
@@ -210,9 +244,17 @@ public sealed class EntityComponent : FrameworkComponent
                     if (r.Frame < now) due.Add(r);
                 foreach (var r in due)
                 {
-                    // An earlier show of this step may have hidden (cancelled) it.
-                    if (!_loading.Remove(r)) continue;
-                    Load(r);
+                    // An earlier show of this step may have hidden (cancelled) it, and a show since may have taken the
+                    // freed request for this frame: both wait.
+                    if (r.Frame >= now || !_loading.Remove(r)) continue;
+                    try
+                    {
+                        Load(r);
+                    }
+                    finally
+                    {
+                        FreeRequest(r);
+                    }
                 }
             }
             finally
@@ -220,7 +262,7 @@ public sealed class EntityComponent : FrameworkComponent
                 ListPool<Request>.Return(due);
             }
         }
-        var order = ListPool<Info>.Copy(_showOrder);
+        var order = ListPool<Instance>.Copy(_showOrder);
         try
         {
             foreach (var info in order)
@@ -232,17 +274,44 @@ public sealed class EntityComponent : FrameworkComponent
         }
         finally
         {
-            ListPool<Info>.Return(order);
+            ListPool<Instance>.Return(order);
         }
     }
 
     protected internal override void OnShutdown(ShutdownType type)
     {
         _isShutdown = true;
-        _loading.Clear();
+        HideAllLoadingEntities();
         foreach (var info in _showOrder.ToArray())
             if (_shown.ContainsKey(info.Entity.Id)) Hide(info, null);
         ReleaseAllUnusedInstances();
+        // No event is delivered after a shutdown: the user data of every showing goes back now.
+        ReleaseEndedUserData(long.MaxValue);
+    }
+
+    /// <summary>A showing is over: its pooled user data goes back once the events that carry it have been delivered.</summary>
+    private void EndUserData(object? userData)
+    {
+        if (userData is IReference reference) _endedUserData.Add((reference, Runtime.Time.FrameCount));
+    }
+
+    // Events fired in a frame are delivered at the start of the next, before its entity step.
+    private void ReleaseEndedUserData(long now)
+    {
+        var w = 0;
+        for (var i = 0; i < _endedUserData.Count; i++)
+        {
+            var e = _endedUserData[i];
+            if (e.Frame < now) ReferencePool.Release(e.Data);
+            else _endedUserData[w++] = e;
+        }
+        _endedUserData.RemoveRange(w, _endedUserData.Count - w);
+    }
+
+    private void FreeRequest(Request r)
+    {
+        r.Clear();
+        _freeRequests.Push(r);
     }
 
     private void Load(Request r)
@@ -253,16 +322,16 @@ public sealed class EntityComponent : FrameworkComponent
             return;
         }
         var isNew = false;
-        Pooled? pooled = null;
-        if (_pool.TryGetValue((r.AssetName, r.LogicType), out var stack) && stack.Count > 0) pooled = stack.Pop();
+        Instance? info = null;
+        if (_pool.TryGetValue((r.AssetName, r.LogicType), out var stack) && stack.Count > 0) info = stack.Pop();
         Node node;
         EntityLogic logic;
         Entity entity;
-        if (pooled != null)
+        if (info != null)
         {
-            node = pooled.Node;
-            logic = pooled.Logic;
-            entity = pooled.Entity;
+            node = info.Node;
+            logic = info.Logic;
+            entity = info.Entity;
         }
         else
         {
@@ -287,13 +356,13 @@ public sealed class EntityComponent : FrameworkComponent
             entity.Logic = logic;
             logic.Entity = entity;
             isNew = true;
-            pooled = new Pooled(node, logic, entity, node.LocalPosition, node.LocalRotation, node.LocalScale);
+            info = new Instance(node, logic, entity, node.LocalPosition, node.LocalRotation, node.LocalScale);
         }
         entity.Id = r.Id;
         entity.EntityAssetName = r.AssetName;
         entity.EntityGroup = group;
         node.SetParent(group.Node);
-        var info = new Info(entity, pooled);
+        info.UserData = r.UserData;
         _shown.Add(r.Id, info);
         _showOrder.Add(info);
         if (isNew) Root.Invoke((logic, r.UserData), static s => s.logic.OnInit(s.UserData), logic, "OnInit");
@@ -309,9 +378,10 @@ public sealed class EntityComponent : FrameworkComponent
     {
         Log.Warning(error);
         FireEvent(ShowEntityFailureEventArgs.Create(r.Id, r.LogicType, r.AssetName, r.Group, error, r.UserData));
+        EndUserData(r.UserData);
     }
 
-    private void Hide(Info info, object? userData)
+    private void Hide(Instance info, object? userData)
     {
         var entity = info.Entity;
         // Children go first, then the tie to the parent, so no hidden entity is left under a shown one or the reverse.
@@ -328,24 +398,25 @@ public sealed class EntityComponent : FrameworkComponent
         logic.Available = false;
         if (!entity.Node.IsDestroyed) logic.SetVisibleInternal(false);
         FireEvent(HideEntityCompleteEventArgs.Create(entity.Id, entity.EntityAssetName, entity.EntityGroup, userData));
+        EndUserData(info.UserData);
+        info.UserData = null;
         if (entity.Node.IsDestroyed || _isShutdown)
         {
             entity.Node.Destroy();
             return;
         }
         Root.Invoke(logic, static l => l.OnRecycle(), logic, "OnRecycle");
-        var p = info.Pooled;
-        p.Node.SetParent(_poolNode);
+        info.Node.SetParent(_poolNode);
         // A reused instance starts from its template's placement, not from where its last show left it.
-        p.Node.LocalPosition = p.Position;
-        p.Node.LocalRotation = p.Rotation;
-        p.Node.LocalScale = p.Scale;
+        info.Node.LocalPosition = info.Position;
+        info.Node.LocalRotation = info.Rotation;
+        info.Node.LocalScale = info.Scale;
         var key = (entity.EntityAssetName, logic.GetType());
-        if (!_pool.TryGetValue(key, out var stack)) _pool[key] = stack = new Stack<Pooled>();
-        stack.Push(p);
+        if (!_pool.TryGetValue(key, out var stack)) _pool[key] = stack = new Stack<Instance>();
+        stack.Push(info);
     }
 
-    private void Attach(Info child, Info parent, Node target, object? userData)
+    private void Attach(Instance child, Instance parent, Node target, object? userData)
     {
         if (ReferenceEquals(child, parent))
         {
@@ -374,7 +445,7 @@ public sealed class EntityComponent : FrameworkComponent
         Root.Invoke(() => cl.OnAttachTo(pl, target, userData), cl.GetType().Name + ".OnAttachTo");
     }
 
-    private void Detach(Info child, object? userData)
+    private void Detach(Instance child, object? userData)
     {
         var parent = child.Parent;
         if (parent == null) return;
@@ -395,15 +466,47 @@ public sealed class EntityComponent : FrameworkComponent
         Root.Invoke(() => cl.OnDetachFrom(pl, userData), cl.GetType().Name + ".OnDetachFrom");
     }
 
-    private sealed record Request(int Id, Type LogicType, string AssetName, string Group, object? UserData, long Frame, double Started);
-
-    private sealed record Pooled(Node Node, EntityLogic Logic, Entity Entity, Vector2 Position, float Rotation, Vector2 Scale);
-
-    private sealed class Info(Entity entity, Pooled pooled)
+    /// <summary>A show waiting for its frame; reused once loaded or cancelled.</summary>
+    private sealed class Request
     {
+        public int Id { get; private set; }
+        public Type LogicType { get; private set; } = null!;
+        public string AssetName { get; private set; } = "";
+        public string Group { get; private set; } = "";
+        public object? UserData { get; private set; }
+        public long Frame { get; private set; }
+        public double Started { get; private set; }
+
+        public void Set(int id, Type logicType, string assetName, string group, object? userData, long frame, double started)
+        {
+            Id = id;
+            LogicType = logicType;
+            AssetName = assetName;
+            Group = group;
+            UserData = userData;
+            Frame = frame;
+            Started = started;
+        }
+
+        public void Clear() => Set(0, null!, "", "", null, long.MaxValue, 0d);
+    }
+
+    /// <summary>One instance of a template, kept with it from its first show through every reuse from the pool.</summary>
+    private sealed class Instance(Node node, EntityLogic logic, Entity entity, Vector2 position, float rotation, Vector2 scale)
+    {
+        public Node Node { get; } = node;
+        public EntityLogic Logic { get; } = logic;
         public Entity Entity { get; } = entity;
-        public Pooled Pooled { get; } = pooled;
-        public Info? Parent { get; set; }
-        public List<Info> Children { get; } = new();
+
+        // The template's placement, given back at every hide.
+        public Vector2 Position { get; } = position;
+        public float Rotation { get; } = rotation;
+        public Vector2 Scale { get; } = scale;
+
+        /// <summary>The user data of the current showing.</summary>
+        public object? UserData { get; set; }
+
+        public Instance? Parent { get; set; }
+        public List<Instance> Children { get; } = new();
     }
 }
