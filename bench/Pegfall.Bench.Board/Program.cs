@@ -65,7 +65,7 @@ if (sampler != null)
     // Runtime events arrive a moment late.
     Thread.Sleep(1500);
     Console.WriteLine();
-    Console.WriteLine("Sampled allocations of the measured game frames, by type:");
+    Console.WriteLine("Sampled allocations of the measured game runs (the spawns between frames included), by type:");
     foreach (var (type, amount) in sampler.Top(30)) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,12:N0}  {1}", amount, type));
     Console.WriteLine();
     Console.WriteLine("By layer (types named after their layer; closures and strings cannot be told apart):");
@@ -117,8 +117,8 @@ HeadlessHost StartGame(string dir)
     return host;
 }
 
-// Frames of the running game; <paramref name="beforeFrame"/> runs outside the measured part of each frame, and the
-// sampler listens to the measured part only.
+// Frames of the running game; <paramref name="beforeFrame"/> runs outside the measured part of each frame. The sampler
+// listens from the first measured frame on (its events arrive late, so it cannot leave out the spawns between frames).
 Result Run(HeadlessHost host, PhysicsWorld world, Action? beforeFrame, AllocationSampler? sampler)
 {
     var times = new List<double>(frames);
@@ -129,7 +129,7 @@ Result Run(HeadlessHost host, PhysicsWorld world, Action? beforeFrame, Allocatio
         host.Runtime.Input.BeginFrame();
         host.Clock.Advance(TimeSpan.FromSeconds(Dt));
         var measured = f >= warmup;
-        if (measured) sampler?.Start();
+        if (f == warmup) sampler?.Start();
         var l0 = world.LibraryAllocatedBytes;
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
@@ -137,12 +137,12 @@ Result Run(HeadlessHost host, PhysicsWorld world, Action? beforeFrame, Allocatio
         var t1 = Stopwatch.GetTimestamp();
         var a1 = GC.GetAllocatedBytesForCurrentThread();
         var l1 = world.LibraryAllocatedBytes;
-        sampler?.Stop();
         if (!measured) continue;
         times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
         bytes += a1 - a0;
         library += l1 - l0;
     }
+    sampler?.Stop();
     return Result.Of(times, bytes / frames, library / frames);
 }
 

@@ -24,6 +24,7 @@ public sealed partial class UserDataComponent
     public void ClaimReward(PrizeData? prize, bool showFlyTxt = false, float multi = 1f)
     {
         if (prize == null) return;
+        // The fly text is formatted only when it is shown: the board claims every caught token without one.
         string text;
         switch (prize.type)
         {
@@ -31,16 +32,16 @@ public sealed partial class UserDataComponent
             {
                 var cents = UtilityExt.Valuer.RoundToInt(prize.amount * multi);
                 USD = (int)Math.Clamp((long)USD + cents, int.MinValue, int.MaxValue);
-                text = string.Format(Invariant, "<sprite={0}>{1:N2}", 0, cents * Const.USD_RATIO);
+                text = showFlyTxt ? string.Format(Invariant, "<sprite={0}>{1:N2}", 0, cents * Const.USD_RATIO) : "";
                 break;
             }
             case PrizeData.TypeCoins:
                 COINS += UtilityExt.Valuer.RoundToInt(prize.amount * multi);
-                text = string.Format(Invariant, "<sprite={0}>{1}", 1, prize.amount);
+                text = showFlyTxt ? string.Format(Invariant, "<sprite={0}>{1}", 1, prize.amount) : "";
                 break;
             case PrizeData.TypeToken:
                 TOKEN += UtilityExt.Valuer.RoundToInt(prize.amount * multi);
-                text = string.Format(Invariant, "<sprite={0}>{1}", 2, prize.amount);
+                text = showFlyTxt ? string.Format(Invariant, "<sprite={0}>{1}", 2, prize.amount) : "";
                 break;
             case PrizeData.TypeItem:
             {

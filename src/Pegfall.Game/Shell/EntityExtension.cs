@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Pegfall.Engine;
@@ -107,17 +108,19 @@ public static class EntityExtension
         parms[SortOrderKey] = ShowParms.BoxedOne;
         parms.SetPosition(position);
         parms[RewardDataKey] = prizeData;
-        entityComponent.ShowEntity(logic, UtilityExt.Path.GetEntityPath(row.PfbName), Const.EntityGroup.Token, parms);
+        entityComponent.ShowEntity(logic, TokenPath(row.PfbName), Const.EntityGroup.Token, parms);
     }
 
-    private static readonly ConditionalWeakTable<EntityComponent, ShowParmsPool> s_parmsPools = new();
+    // The few token templates' paths, joined once (tokens are dropped many times a second).
+    private static readonly ConcurrentDictionary<string, string> s_tokenPaths = new(StringComparer.Ordinal);
+
+    private static string TokenPath(string pfbName) => s_tokenPaths.GetOrAdd(pfbName, static n => UtilityExt.Path.GetEntityPath(n));
 
     /// <summary>
-    /// An empty parameter dictionary for one show, from the entity component's pool. Only for entities of
-    /// <see cref="EntityBase"/>, which keep it while shown and clear it on hide: an empty one is no entity's any more.
+    /// An empty parameter dictionary for one show, from the reference pool. The entity manager gives it back once the
+    /// showing is over; the caller keeps no reference to it after the show.
     /// </summary>
-    internal static ShowParms RentShowParms(this EntityComponent entityComponent) =>
-        s_parmsPools.GetValue(entityComponent, static _ => new ShowParmsPool()).Rent();
+    internal static ShowParms RentShowParms(this EntityComponent entityComponent) => ReferencePool.Acquire<ShowParms>();
 
     /// <summary>
     /// The logic of a spawned token. The token kind belongs to the board, which builds on these helpers,
@@ -183,8 +186,8 @@ public static class EntityExtension
     }
 }
 
-/// <summary>A show's parameter dictionary that reuses its own box for the position.</summary>
-internal sealed class ShowParms : Dictionary<string, object?>
+/// <summary>A show's parameter dictionary, pooled, that reuses its own box for the position.</summary>
+internal sealed class ShowParms : Dictionary<string, object?>, IReference
 {
     public static readonly object BoxedOne = 1;
     public static readonly object BoxedZero = Vector3.Zero;
@@ -194,35 +197,10 @@ internal sealed class ShowParms : Dictionary<string, object?>
 
     public ShowParms() : base(8) { }
 
-    /// <summary>Sets the position through this dictionary's box: the showing that read it last has been hidden.</summary>
+    /// <summary>Sets the position through this dictionary's box: the showing that read it last is over.</summary>
     public void SetPosition(Vector3 position)
     {
         Unsafe.Unbox<Vector3>(_position) = position;
         this[EntityBase.PositionKey] = _position;
-    }
-}
-
-/// <summary>The parameter dictionaries of one entity component, handed out again once their entity has cleared them.</summary>
-internal sealed class ShowParmsPool
-{
-    // A show cancelled while loading never clears its dictionary: past this many the pool stops keeping new ones.
-    private const int Capacity = 4096;
-
-    // The oldest are the likeliest to be free; a few looks bound the cost of a rent.
-    private const int Looks = 4;
-
-    private readonly Queue<ShowParms> _handedOut = new();
-
-    public ShowParms Rent()
-    {
-        for (var i = Math.Min(Looks, _handedOut.Count); i > 0; i--)
-        {
-            var parms = _handedOut.Dequeue();
-            _handedOut.Enqueue(parms);
-            if (parms.Count == 0) return parms;
-        }
-        var fresh = new ShowParms();
-        if (_handedOut.Count < Capacity) _handedOut.Enqueue(fresh);
-        return fresh;
     }
 }

@@ -232,6 +232,7 @@ internal sealed class RecordingTransport(IHttpTransport inner) : IHttpTransport
 {
     private readonly ConcurrentQueue<(string Path, Dictionary<string, string> Fields)> _sent = new();
     private readonly ConcurrentDictionary<string, ConcurrentQueue<HttpResult>> _canned = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _held = new();
 
     public IReadOnlyList<(string Path, Dictionary<string, string> Fields)> Sent => _sent.ToArray();
 
@@ -244,6 +245,14 @@ internal sealed class RecordingTransport(IHttpTransport inner) : IHttpTransport
     /// <summary>The next request to <paramref name="path"/> fails in transport.</summary>
     public void Drop(string path) => Can(path, HttpResult.Failed("connection reset by the test"));
 
+    /// <summary>Requests to <paramref name="path"/> wait until <see cref="Release"/>, so the game plays on meanwhile.</summary>
+    public void Hold(string path) => _held[path] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release(string path)
+    {
+        if (_held.TryRemove(path, out var gate)) gate.TrySetResult();
+    }
+
     private void Can(string path, HttpResult result) => _canned.GetOrAdd(path, _ => new ConcurrentQueue<HttpResult>()).Enqueue(result);
 
     public Task<HttpResult> SendAsync(HttpRequestData request, CancellationToken cancellationToken = default)
@@ -253,7 +262,14 @@ internal sealed class RecordingTransport(IHttpTransport inner) : IHttpTransport
         var path = at >= 0 ? url[(at + 5)..] : url;
         _sent.Enqueue((path, Form(request)));
         if (_canned.TryGetValue(path, out var queue) && queue.TryDequeue(out var canned)) return Task.FromResult(canned);
+        if (_held.TryGetValue(path, out var gate)) return AfterAsync(gate.Task, request, cancellationToken);
         return inner.SendAsync(request, cancellationToken);
+    }
+
+    private async Task<HttpResult> AfterAsync(Task gate, HttpRequestData request, CancellationToken cancellationToken)
+    {
+        await gate.ConfigureAwait(false);
+        return await inner.SendAsync(request, cancellationToken).ConfigureAwait(false);
     }
 
     private static Dictionary<string, string> Form(HttpRequestData request)

@@ -231,6 +231,56 @@ public class TokensScenarioTests
         Assert.Equal(6, b.Data.COINS);
     }
 
+    [Fact]
+    public async Task A_sync_answered_after_its_amount_landed_does_not_take_the_next_catch_flying_in_its_place()
+    {
+        await using var b = await BoardGame.StartAsync(BoardGame.Draw(null), ads: false);
+        await b.Game.RunAsync(2f);
+        b.DropOver(2);
+        await b.Game.RunUntilAsync(() => b.Tokens.InFlight.Count == 1, 5f);
+        var first = b.Tokens.InFlight[0];
+        b.Http.Hold(RequestName.SyncTokens);
+        var synced = false;
+        b.Tokens.SyncCollectors(() => synced = true, null);
+        await b.Game.RunUntilAsync(() => b.Tokens.InFlight.Count == 0, 5f);
+        Assert.Equal(3, b.Data.COINS);
+
+        // The next catch flies in the same flight, reused, while the sync is still out.
+        b.DropOver(2);
+        await b.Game.RunUntilAsync(() => b.Tokens.InFlight.Count == 1, 5f);
+        Assert.Same(first, b.Tokens.InFlight[0]);
+        Assert.Equal(1, first.Paid.amount);
+        Assert.False(first.Counted);
+        b.Http.Release(RequestName.SyncTokens);
+        await b.Game.RunUntilAsync(() => synced, 10f);
+        Assert.False(first.Counted);
+
+        // The server had the first catch only; the second is credited when it lands.
+        await b.SettleAsync();
+        Assert.Equal(6, b.Data.COINS);
+    }
+
+    [Fact]
+    public async Task Reused_flying_texts_and_icons_show_only_their_own_catch()
+    {
+        await using var b = await BoardGame.StartAsync(ads: false);
+        var coins0 = b.Data.COINS;
+        var usd0 = b.Data.USD;
+        b.DropOver(4);
+        await b.SettleAsync();
+        Assert.Equal(coins0 + 10, b.Data.COINS);
+        var effects = GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Effect))!;
+
+        b.DropOver(0, PrizeData.TypeUsd);
+        await b.Game.RunUntilAsync(() => b.Game.HasText("$0.05", exact: true), 5f);
+        // The text of the first catch is not shown again; the pooled text shows the new amount alone.
+        Assert.DoesNotContain(b.Game.ScreenTexts(), t => t == "+10");
+        Assert.Single(effects.GetAllEntities());
+        await b.SettleAsync();
+        Assert.Equal(usd0 + 5, b.Data.USD);
+        Assert.Empty(effects.GetAllEntities());
+    }
+
     /// <summary>Counts tokens that touched the hole it sits on, whether or not the hole paid for them.</summary>
     private sealed class TouchCounter : Component, IContactListener
     {

@@ -31,39 +31,165 @@ public sealed partial class BoardTokens
 
     public const int EffectSortOrder = 99;
 
-    /// <summary>An amount on its way to the balance: credited when its icon lands, unless a sync already brought it.</summary>
-    internal sealed class PendingCredit(PrizeData paid, float multi)
+    /// <summary>
+    /// One caught token's payment: the amount rising from the hole as text, then, for dollars and coins, the icon
+    /// flying to the balance, credited when it lands unless a sync already brought it. A flight is reused for a later
+    /// catch once it is over; its callbacks are made once, with the flight, so a catch builds no closures.
+    /// </summary>
+    internal sealed class PaymentFlight
     {
-        public PrizeData Paid { get; } = paid;
-        public float Multi { get; } = multi;
+        private readonly BoardTokens _tokens;
+        private readonly Action<EffectEntity> _showText;
+        private readonly Action _textArrived;
+        private readonly Action<EffectEntity> _showIcon;
+        private readonly Action _iconLanded;
+        private EffectEntity? _text;
+        private EffectEntity? _icon;
+        private string _amount = "";
+        private Vector2 _target;
+        private float _duration;
+
+        public PaymentFlight(BoardTokens tokens)
+        {
+            _tokens = tokens;
+            _showText = RiseText;
+            _textArrived = TextArrived;
+            _showIcon = FlyIcon;
+            _iconLanded = IconLanded;
+        }
+
+        /// <summary>What is paid: this flight's own copy, kept until it lands.</summary>
+        public PrizeData Paid { get; } = new();
+
+        public float Multi { get; private set; }
+
+        /// <summary>Dollars and coins fly on to the balance and are credited there.</summary>
+        public bool Credits => Paid.type is PrizeData.TypeUsd or PrizeData.TypeCoins;
 
         /// <summary>The server's balance, applied by a collector sync, already holds it.</summary>
         public bool Counted { get; set; }
+
+        /// <summary>Counts the catches this flight has carried, so a late sync cannot mark a later catch as counted.</summary>
+        public int Use { get; private set; }
+
+        public void Start(PrizeData caught, int type, int amount, int multi, Vector2 holePos)
+        {
+            Paid.id = caught.id;
+            Paid.describe = caught.describe;
+            Paid.gplayType = caught.gplayType;
+            Paid.type = type;
+            Paid.amount = amount;
+            Multi = multi;
+            Counted = false;
+            // The outer holes sit at the screen's edges: their amounts rise a little inwards, so they read whole.
+            var edge = GF.ScreenWorldSize.X - FlyTextHalfWidth;
+            holePos = holePos with { X = Math.Clamp(holePos.X, -edge, edge) };
+            _target = new Vector2(holePos.X, GF.Runtime.Random.Range(holePos.Y + 2f, 0f));
+            _duration = Vector2.Distance(holePos, _target) / FlyTextSpeed;
+            _amount = _tokens.AmountText(type, amount, multi);
+            var parms = GF.Entity.RentShowParms();
+            parms.SetPosition(new Vector3(holePos, 0f));
+            parms[EntityBase.RotationKey] = ShowParms.BoxedZero;
+            parms[EntityBase.LocalScaleKey] = ShowParms.BoxedOneScale;
+            parms[EffectEntity.OnShowKey] = _showText;
+            GF.Entity.ShowEntity<EffectEntity>(FlyTextPath, Const.EntityGroup.Effect, parms);
+        }
+
+        private void RiseText(EffectEntity entity)
+        {
+            _text = entity;
+            var node = entity.CachedTransform;
+            if (node.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } icon) icon.Sprite = null;
+            if (node.GetComponentInChildren<RichLabel>(includeInactive: true) is { } label)
+            {
+                label.Node.OverrideSorting = true;
+                label.Node.SortingOrder = FlyTextSortOrder;
+                label.Text = _amount;
+                label.FontSize = FlyTextFontSize;
+                label.Color = EntityExtension.RewardTextColor(Paid.type);
+            }
+            node.DoMove(_target, _duration).SetRecyclable().OnComplete(_textArrived);
+        }
+
+        private void TextArrived()
+        {
+            GF.Entity.HideEntitySafe(_text);
+            _text = null;
+            if (!Credits)
+            {
+                _tokens.Release(this);
+                return;
+            }
+            var type = Paid.type;
+            var parms = _tokens.IconParms(type, _target, FlightSortOrder);
+            parms[EffectEntity.OnShowKey] = _showIcon;
+            GF.Entity.ShowEntity<EffectEntity>(TokenAnimPath(type), Const.EntityGroup.Effect, parms);
+        }
+
+        private void FlyIcon(EffectEntity entity)
+        {
+            _icon = entity;
+            var node = entity.CachedTransform;
+            if (node.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } sprite) sprite.Color = Color.White;
+            var dest = _tokens.BalanceIconTarget(Paid.type);
+            var seq = GF.Runtime.Tweens.Sequence().SetTarget(entity).SetRecyclable();
+            seq.AppendInterval(IconRest);
+            seq.Append(node.DoMove(dest, Vector2.Distance(_target, dest) * IconSecondsPerUnit).SetRecyclable());
+            seq.AppendCallback(_iconLanded);
+        }
+
+        private void IconLanded()
+        {
+            _tokens.Land(this);
+            GF.Entity.HideEntitySafe(_icon);
+            _icon = null;
+            _tokens.Release(this);
+        }
+
+        /// <summary>Over: nothing of this catch is left in it for the next one.</summary>
+        public void Clear()
+        {
+            Use++;
+            _text = null;
+            _icon = null;
+            _amount = "";
+            Counted = false;
+        }
     }
 
-    private readonly List<PendingCredit> _inFlight = new();
+    private readonly List<PaymentFlight> _inFlight = new();
+    private readonly Stack<PaymentFlight> _freeFlights = new();
 
     /// <summary>Amounts flying to the balance right now.</summary>
-    internal IReadOnlyList<PendingCredit> InFlight => _inFlight;
+    internal IReadOnlyList<PaymentFlight> InFlight => _inFlight;
 
     /// <summary>The paid amount rises from the hole as text; dollars and coins then fly as an icon to their balance.</summary>
-    private void FlyPayment(Vector2 holePos, PrizeData paid, int multi)
+    private void FlyPayment(Vector2 holePos, PrizeData caught, int type, int amount, int multi)
     {
-        var credit = paid.type is PrizeData.TypeUsd or PrizeData.TypeCoins ? new PendingCredit(paid, multi) : null;
-        if (credit != null) _inFlight.Add(credit);
-        // The outer holes sit at the screen's edges: their amounts rise a little inwards, so they read whole.
-        var edge = GF.ScreenWorldSize.X - FlyTextHalfWidth;
-        holePos = holePos with { X = Math.Clamp(holePos.X, -edge, edge) };
-        var target = new Vector2(holePos.X, GF.Runtime.Random.Range(holePos.Y + 2f, 0f));
-        var duration = Vector2.Distance(holePos, target) / FlyTextSpeed;
-        var text = AmountText(paid.type, paid.amount, multi);
-        var parms = GF.Entity.RentShowParms();
-        parms.SetPosition(new Vector3(holePos, 0f));
-        parms[EntityBase.RotationKey] = ShowParms.BoxedZero;
-        parms[EntityBase.LocalScaleKey] = ShowParms.BoxedOneScale;
-        parms[EffectEntity.OnShowKey] = (Action<EffectEntity>)(entity => RiseText(entity, text, paid.type, target, duration, credit));
-        GF.Entity.ShowEntity<EffectEntity>(UtilityExt.Path.GetEntityPath(FlyTextTemplate.Name), Const.EntityGroup.Effect, parms);
+        var flight = _freeFlights.Count > 0 ? _freeFlights.Pop() : new PaymentFlight(this);
+        flight.Start(caught, type, amount, multi, holePos);
+        if (flight.Credits) _inFlight.Add(flight);
     }
+
+    private void Release(PaymentFlight flight)
+    {
+        flight.Clear();
+        _freeFlights.Push(flight);
+    }
+
+    // Entity paths, joined once.
+    private static readonly string FlyTextPath = UtilityExt.Path.GetEntityPath(FlyTextTemplate.Name);
+    private static readonly string ItemEntityPath = UtilityExt.Path.GetEntityPath(TokenTemplates.ItemEntity);
+    private static readonly string[] TokenAnimPaths =
+    [
+        UtilityExt.Path.GetEntityPath(TokenTemplates.TokenAnimUsd),
+        UtilityExt.Path.GetEntityPath(TokenTemplates.TokenAnimCoin),
+    ];
+
+    private static string TokenAnimPath(int type) =>
+        type is PrizeData.TypeUsd or PrizeData.TypeCoins
+            ? TokenAnimPaths[type - PrizeData.TypeUsd]
+            : UtilityExt.Path.GetEntityPath(string.Format(Invariant, TokenTemplates.TokenAnimFormat, type));
 
     // The few amounts a hole pays recur with every catch: each text is formatted once.
     private const int AmountTextLimit = 256;
@@ -81,65 +207,41 @@ public sealed partial class BoardTokens
         return text;
     }
 
-    private void RiseText(EffectEntity entity, string text, int type, Vector2 target, float duration, PendingCredit? credit)
-    {
-        var node = entity.CachedTransform;
-        if (node.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } icon) icon.Sprite = null;
-        if (node.GetComponentInChildren<RichLabel>(includeInactive: true) is { } label)
-        {
-            label.Node.OverrideSorting = true;
-            label.Node.SortingOrder = FlyTextSortOrder;
-            label.Text = text;
-            label.FontSize = FlyTextFontSize;
-            label.Color = EntityExtension.RewardTextColor(type);
-        }
-        node.DoMove(target, duration).OnComplete(() =>
-        {
-            GF.Entity.HideEntitySafe(entity);
-            if (credit != null) FlyToBalance(credit, target);
-        });
-    }
-
-    private void FlyToBalance(PendingCredit credit, Vector2 from)
-    {
-        var type = credit.Paid.type;
-        ShowBalanceIcon(type, from, FlightSortOrder, (entity, node, dest) =>
-        {
-            var seq = GF.Runtime.Tweens.Sequence().SetTarget(entity);
-            seq.AppendInterval(IconRest);
-            seq.Append(node.DoMove(dest, Vector2.Distance(from, dest) * IconSecondsPerUnit));
-            seq.AppendCallback(() =>
-            {
-                Land(credit);
-                GF.Entity.HideEntitySafe(entity);
-            });
-        });
-    }
-
-    private void Land(PendingCredit credit)
+    private void Land(PaymentFlight credit)
     {
         if (!_inFlight.Remove(credit)) return;
         if (!credit.Counted) GF.UserData.ClaimReward(credit.Paid, false, credit.Multi);
     }
 
-    /// <summary>Shows the flying icon of a reward type at <paramref name="from"/>; <paramref name="fly"/> gets it and its destination.</summary>
-    private void ShowBalanceIcon(int type, Vector2 from, int sortOrder, Action<EffectEntity, Node, Vector2> fly)
+    /// <summary>Where a reward type's icon lands: on the icon of its balance.</summary>
+    private Vector2 BalanceIconTarget(int type)
     {
         var texts = _board.TokenTexts;
         var index = type - 1;
-        var dest = index >= 0 && index < texts.Count ? texts[index].Node.WorldPosition - new Vector2(BalanceIconOffset, 0f) : Vector2.Zero;
-        var asset = UtilityExt.Path.GetEntityPath(string.Format(Invariant, TokenTemplates.TokenAnimFormat, type));
+        return index >= 0 && index < texts.Count ? texts[index].Node.WorldPosition - new Vector2(BalanceIconOffset, 0f) : Vector2.Zero;
+    }
+
+    private ShowParms IconParms(int type, Vector2 from, int sortOrder)
+    {
         var parms = GF.Entity.RentShowParms();
         parms[EffectEntity.LayerOrderKey] = sortOrder == FlightSortOrder ? BoxedFlightSortOrder : sortOrder;
         parms.SetPosition(new Vector3(from, 0f));
         parms[EntityBase.RotationKey] = ShowParms.BoxedZero;
         parms[EntityBase.LocalScaleKey] = IconScale;
+        return parms;
+    }
+
+    /// <summary>Shows the flying icon of a reward type at <paramref name="from"/>; <paramref name="fly"/> gets it and its destination.</summary>
+    private void ShowBalanceIcon(int type, Vector2 from, int sortOrder, Action<EffectEntity, Node, Vector2> fly)
+    {
+        var dest = BalanceIconTarget(type);
+        var parms = IconParms(type, from, sortOrder);
         parms[EffectEntity.OnShowKey] = (Action<EffectEntity>)(entity =>
         {
             if (entity.CachedTransform.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } sprite) sprite.Color = Color.White;
             fly(entity, entity.CachedTransform, dest);
         });
-        GF.Entity.ShowEntity<EffectEntity>(asset, Const.EntityGroup.Effect, parms);
+        GF.Entity.ShowEntity<EffectEntity>(TokenAnimPath(type), Const.EntityGroup.Effect, parms);
     }
 
     // Boxed once: every caught token's icon is shown with them.

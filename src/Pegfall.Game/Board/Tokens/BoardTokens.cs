@@ -137,7 +137,7 @@ public sealed partial class BoardTokens
             {
                 // May start the slot machine when it is the ninth.
                 bulb.IsOn = true;
-                bulb.Node.DoShakeScale(0.4f, 0.2f, 2, 0f, true);
+                bulb.Node.DoShakeScale(0.4f, 0.2f, 2, 0f, true).SetRecyclable();
                 if (BoardSounds.TryPass(Const.LAST_PLAY_COLLECT_SOUND)) GF.Sound.PlayEffect(CollectSound);
             }
         }
@@ -158,25 +158,17 @@ public sealed partial class BoardTokens
     public void AddCollector(int holeIndex, PrizeData rewardDt)
     {
         ArgumentNullException.ThrowIfNull(rewardDt);
-        var data = GF.UserData;
         var multi = MultiOf(holeIndex);
         var key = multi.ToString(Invariant);
-        var paid = new PrizeData
-        {
-            id = rewardDt.id,
-            amount = rewardDt.amount,
-            describe = rewardDt.describe,
-            gplayType = rewardDt.gplayType,
-            type = rewardDt.type,
-        };
-        switch (paid.type)
+        var amount = rewardDt.amount;
+        switch (rewardDt.type)
         {
             case PrizeData.TypeCoins:
-                paid.amount = 1;
+                amount = 1;
                 _coinsCollector.Count(key);
                 break;
             case PrizeData.TypeUsd:
-                paid.amount = data.Config?.initInfo.usdConversionRate ?? 0;
+                amount = GF.UserData.Config?.initInfo.usdConversionRate ?? 0;
                 _usdCollector.Count(key);
                 break;
         }
@@ -184,7 +176,7 @@ public sealed partial class BoardTokens
         if (holeIndex >= 0 && holeIndex < dropRewards.Length && dropRewards[holeIndex] is { } chip) CollectChip(holeIndex, chip);
 
         if (holeIndex < 0 || holeIndex >= holesLogic.Length) return;
-        FlyPayment(holesLogic[holeIndex].Node.WorldPosition, paid, multi);
+        FlyPayment(holesLogic[holeIndex].Node.WorldPosition, rewardDt, rewardDt.type, amount, multi);
     }
 
     /// <summary>
@@ -194,10 +186,12 @@ public sealed partial class BoardTokens
     /// </summary>
     internal void SyncCollectors(Action completed, Action<int>? failed)
     {
-        var sent = _inFlight.Where(c => !c.Counted).ToArray();
+        // Each flight with the catch it carries now: one that lands and carries a later catch meanwhile is not that one.
+        var sent = _inFlight.Where(c => !c.Counted).Select(c => (Flight: c, c.Use)).ToArray();
         GF.UserData.SyncCollectorCache(() =>
         {
-            foreach (var credit in sent) credit.Counted = true;
+            foreach (var (flight, use) in sent)
+                if (flight.Use == use) flight.Counted = true;
             completed();
         }, failed);
     }
@@ -261,7 +255,7 @@ public sealed partial class BoardTokens
         parms.SetPosition(new Vector3(from, 0f));
         parms[EntityBase.LocalScaleKey] = IconScale;
         parms[EffectEntity.OnShowKey] = (Action<EffectEntity>)(entity => FlyChip(entity, slot, reward));
-        GF.Entity.ShowEntity<EffectEntity>(UtilityExt.Path.GetEntityPath(TokenTemplates.ItemEntity), Const.EntityGroup.Effect, parms);
+        GF.Entity.ShowEntity<EffectEntity>(ItemEntityPath, Const.EntityGroup.Effect, parms);
     }
 
     private void FlyChip(EffectEntity entity, int slot, PrizeData reward)
@@ -301,28 +295,88 @@ public sealed partial class BoardTokens
 }
 
 /// <summary>
-/// Counts caught tokens in one of the player's collectors. The map last written is kept beside the stored text it
-/// became, so a catch neither decodes the stored map nor builds a new one; a write by anyone else changes that text,
-/// and the next catch reads the collector afresh.
+/// Counts caught tokens in one of the player's collectors. The counts last written are kept beside the stored text
+/// they became, so a catch neither decodes the stored map nor builds one: it writes the new text straight from the
+/// counts, in the form the map's JSON has (ordinal key order, no spaces). A write by anyone else changes the stored
+/// text, and the next catch reads the collector afresh.
 /// </summary>
 internal sealed class CollectorCounter(bool usd)
 {
-    private SortedDictionary<string, int>? _map;
+    // Ordinal key order, as the stored map's.
+    private readonly List<KeyValuePair<string, int>> _counts = new();
     private string? _text;
 
     private string StoreKey => usd ? UserDataComponent.USD_COLLECTOR_KEY : UserDataComponent.COINS_COLLECTOR_KEY;
 
     public void Count(string multiKey)
     {
-        var data = GF.UserData;
         var key = StoreKey;
-        var map = _map != null && string.Equals(GF.Setting.GetString(key, ""), _text, StringComparison.Ordinal)
-            ? _map
-            : usd ? data.USD_COLLECTOR : data.COINS_COLLECTOR;
-        map[multiKey] = map.GetValueOrDefault(multiKey) + 1;
-        if (usd) data.USD_COLLECTOR = map;
-        else data.COINS_COLLECTOR = map;
-        _map = map;
-        _text = GF.Setting.GetString(key, "");
+        if (_text == null || !string.Equals(GF.Setting.GetString(key, ""), _text, StringComparison.Ordinal))
+        {
+            _counts.Clear();
+            foreach (var pair in usd ? GF.UserData.USD_COLLECTOR : GF.UserData.COINS_COLLECTOR) _counts.Add(pair);
+        }
+        var at = 0;
+        while (at < _counts.Count && string.CompareOrdinal(_counts[at].Key, multiKey) < 0) at++;
+        if (at < _counts.Count && _counts[at].Key == multiKey) _counts[at] = new(multiKey, _counts[at].Value + 1);
+        else _counts.Insert(at, new(multiKey, 1));
+        _text = Text(_counts);
+        GF.Setting.SetString(key, _text);
+    }
+
+    /// <summary>The counts as the stored map's JSON; keys that JSON would escape go through the serializer.</summary>
+    internal static string Text(List<KeyValuePair<string, int>> counts)
+    {
+        // {"k":n,"k":n}
+        var length = 2 + Math.Max(0, counts.Count - 1);
+        foreach (var (k, v) in counts)
+        {
+            if (!IsPlain(k)) return Serialized(counts);
+            length += k.Length + 3 + Digits(v);
+        }
+        return string.Create(length, counts, static (span, list) =>
+        {
+            var at = 0;
+            span[at++] = '{';
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (i > 0) span[at++] = ',';
+                span[at++] = '"';
+                list[i].Key.AsSpan().CopyTo(span[at..]);
+                at += list[i].Key.Length;
+                span[at++] = '"';
+                span[at++] = ':';
+                list[i].Value.TryFormat(span[at..], out var written, default, CultureInfo.InvariantCulture);
+                at += written;
+            }
+            span[at] = '}';
+        });
+    }
+
+    private static string Serialized(List<KeyValuePair<string, int>> counts)
+    {
+        var map = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (k, v) in counts) map[k] = v;
+        return System.Text.Json.JsonSerializer.Serialize(map);
+    }
+
+    // Letters, digits and a few marks pass the JSON writer unescaped.
+    private static bool IsPlain(string key)
+    {
+        foreach (var c in key)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_')) return false;
+        return true;
+    }
+
+    private static int Digits(int value)
+    {
+        var n = value < 0 ? 2 : 1;
+        var v = Math.Abs((long)value);
+        while (v >= 10)
+        {
+            v /= 10;
+            n++;
+        }
+        return n;
     }
 }
