@@ -37,7 +37,7 @@ public static class EntityExtension
         where T : EntityLogic
     {
         var id = GenerateEntityId();
-        entityComponent.ShowEntity<T>(id, assetName, eGroup.ToString(), parms);
+        entityComponent.ShowEntity<T>(id, assetName, GroupName(eGroup), parms);
         return id;
     }
 
@@ -45,7 +45,7 @@ public static class EntityExtension
     public static int ShowEntity(this EntityComponent entityComponent, Type logicType, string assetName, Const.EntityGroup eGroup, object? parms = null)
     {
         var id = GenerateEntityId();
-        entityComponent.ShowEntity(id, logicType, assetName, eGroup.ToString(), parms);
+        entityComponent.ShowEntity(id, logicType, assetName, GroupName(eGroup), parms);
         return id;
     }
 
@@ -110,6 +110,11 @@ public static class EntityExtension
         parms[RewardDataKey] = prizeData;
         entityComponent.ShowEntity(logic, TokenPath(row.PfbName), Const.EntityGroup.Token, parms);
     }
+
+    // An enum's name boxes the value each time it is asked for; shows happen many times a second.
+    private static readonly ConcurrentDictionary<Const.EntityGroup, string> s_groupNames = new();
+
+    private static string GroupName(Const.EntityGroup group) => s_groupNames.GetOrAdd(group, static g => g.ToString());
 
     // The few token templates' paths, joined once (tokens are dropped many times a second).
     private static readonly ConcurrentDictionary<string, string> s_tokenPaths = new(StringComparer.Ordinal);

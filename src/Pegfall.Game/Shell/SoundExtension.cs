@@ -15,7 +15,10 @@ public static class SoundExtension
 
     /// <summary>Plays "Assets/MainGame/Audio/{name}" (the name carries its file type) in the Sound group; returns the serial id.</summary>
     public static int PlayEffect(this SoundComponent soundComponent, string name, bool isLoop = false) =>
-        soundComponent.PlaySound(UtilityExt.Path.GetSoundPath(name), nameof(Const.SoundGroup.Sound), isLoop);
+        soundComponent.PlaySound(s_soundPaths.GetOrAdd(name, static n => UtilityExt.Path.GetSoundPath(n)), nameof(Const.SoundGroup.Sound), isLoop);
+
+    // The few effects play many times a minute (every token's drop): each path is joined once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_soundPaths = new(StringComparer.Ordinal);
 
     /// <summary>
     /// One vibration, unless the Vibrate group is muted. A desktop has no motor: the UI root gives a short, fading
