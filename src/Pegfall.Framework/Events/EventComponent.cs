@@ -12,6 +12,37 @@ public abstract class GameEventArgs : EventArgs, IReference
 }
 
 /// <summary>
+/// The framework's own events: an id per event class, the caller's user data, and instances taken from and
+/// given back to the reference pool, so an event class only declares its fields.
+/// </summary>
+public abstract class FrameworkEventArgs<TSelf> : GameEventArgs where TSelf : FrameworkEventArgs<TSelf>, new()
+{
+    public static readonly int EventId = typeof(TSelf).GetHashCode();
+
+    public sealed override int Id => EventId;
+
+    /// <summary>What the caller passed along with the request this event answers.</summary>
+    public object? UserData { get; private set; }
+
+    /// <summary>A pooled instance carrying <paramref name="userData"/>; the caller sets the remaining fields.</summary>
+    protected static TSelf Acquire(object? userData)
+    {
+        var e = ReferencePool.Acquire<TSelf>();
+        e.UserData = userData;
+        return e;
+    }
+
+    public sealed override void Clear()
+    {
+        UserData = null;
+        ClearFields();
+    }
+
+    /// <summary>Resets the event's own fields before it goes back to the pool.</summary>
+    protected abstract void ClearFields();
+}
+
+/// <summary>
 /// The event pool. <see cref="Fire"/> queues an event and delivers it at the next frame's event step, in the
 /// order fired, on the main thread; <see cref="FireNow"/> delivers at once. Either way the arguments are
 /// cleared and released to the reference pool after the handlers ran.

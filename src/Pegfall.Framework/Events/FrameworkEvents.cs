@@ -1,240 +1,184 @@
-// One class per framework event; each is pooled through the reference pool.
+// One class per framework event; each is pooled through the reference pool (see FrameworkEventArgs).
 
 namespace Pegfall.Framework.Events;
 
 /// <summary>A configuration asset was read.</summary>
-public sealed class LoadConfigSuccessEventArgs : GameEventArgs
+public sealed class LoadConfigSuccessEventArgs : FrameworkEventArgs<LoadConfigSuccessEventArgs>
 {
-    public static readonly int EventId = typeof(LoadConfigSuccessEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public string ConfigAssetName { get; private set; } = "";
     public float Duration { get; private set; }
-    public object? UserData { get; private set; }
 
     public static LoadConfigSuccessEventArgs Create(string configAssetName, float duration, object? userData = null)
     {
-        var e = ReferencePool.Acquire<LoadConfigSuccessEventArgs>();
+        var e = Acquire(userData);
         e.ConfigAssetName = configAssetName;
         e.Duration = duration;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         ConfigAssetName = "";
         Duration = 0;
-        UserData = null;
     }
 }
 
 /// <summary>A configuration asset could not be read.</summary>
-public sealed class LoadConfigFailureEventArgs : GameEventArgs
+public sealed class LoadConfigFailureEventArgs : FrameworkEventArgs<LoadConfigFailureEventArgs>
 {
-    public static readonly int EventId = typeof(LoadConfigFailureEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public string ConfigAssetName { get; private set; } = "";
     public string ErrorMessage { get; private set; } = "";
-    public object? UserData { get; private set; }
 
     public static LoadConfigFailureEventArgs Create(string configAssetName, string errorMessage, object? userData = null)
     {
-        var e = ReferencePool.Acquire<LoadConfigFailureEventArgs>();
+        var e = Acquire(userData);
         e.ConfigAssetName = configAssetName;
         e.ErrorMessage = errorMessage;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         ConfigAssetName = "";
         ErrorMessage = "";
-        UserData = null;
     }
 }
 
 /// <summary>A data table asset was read.</summary>
-public sealed class LoadDataTableSuccessEventArgs : GameEventArgs
+public sealed class LoadDataTableSuccessEventArgs : FrameworkEventArgs<LoadDataTableSuccessEventArgs>
 {
-    public static readonly int EventId = typeof(LoadDataTableSuccessEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public Type? DataRowType { get; private set; }
     public string DataTableAssetName { get; private set; } = "";
     public float Duration { get; private set; }
-    public object? UserData { get; private set; }
 
     public static LoadDataTableSuccessEventArgs Create(Type? dataRowType, string dataTableAssetName, float duration, object? userData = null)
     {
-        var e = ReferencePool.Acquire<LoadDataTableSuccessEventArgs>();
+        var e = Acquire(userData);
         e.DataRowType = dataRowType;
         e.DataTableAssetName = dataTableAssetName;
         e.Duration = duration;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         DataRowType = null;
         DataTableAssetName = "";
         Duration = 0;
-        UserData = null;
     }
 }
 
 /// <summary>A data table asset could not be read or a row failed to parse.</summary>
-public sealed class LoadDataTableFailureEventArgs : GameEventArgs
+public sealed class LoadDataTableFailureEventArgs : FrameworkEventArgs<LoadDataTableFailureEventArgs>
 {
-    public static readonly int EventId = typeof(LoadDataTableFailureEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public Type? DataRowType { get; private set; }
     public string DataTableAssetName { get; private set; } = "";
     public string ErrorMessage { get; private set; } = "";
-    public object? UserData { get; private set; }
 
     public static LoadDataTableFailureEventArgs Create(Type? dataRowType, string dataTableAssetName, string errorMessage, object? userData = null)
     {
-        var e = ReferencePool.Acquire<LoadDataTableFailureEventArgs>();
+        var e = Acquire(userData);
         e.DataRowType = dataRowType;
         e.DataTableAssetName = dataTableAssetName;
         e.ErrorMessage = errorMessage;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         DataRowType = null;
         DataTableAssetName = "";
         ErrorMessage = "";
-        UserData = null;
     }
 }
 
 /// <summary>A dictionary asset was read.</summary>
-public sealed class LoadDictionarySuccessEventArgs : GameEventArgs
+public sealed class LoadDictionarySuccessEventArgs : FrameworkEventArgs<LoadDictionarySuccessEventArgs>
 {
-    public static readonly int EventId = typeof(LoadDictionarySuccessEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public string DictionaryAssetName { get; private set; } = "";
     public float Duration { get; private set; }
-    public object? UserData { get; private set; }
 
     public static LoadDictionarySuccessEventArgs Create(string dictionaryAssetName, float duration, object? userData = null)
     {
-        var e = ReferencePool.Acquire<LoadDictionarySuccessEventArgs>();
+        var e = Acquire(userData);
         e.DictionaryAssetName = dictionaryAssetName;
         e.Duration = duration;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         DictionaryAssetName = "";
         Duration = 0;
-        UserData = null;
     }
 }
 
 /// <summary>A dictionary asset could not be read or parsed.</summary>
-public sealed class LoadDictionaryFailureEventArgs : GameEventArgs
+public sealed class LoadDictionaryFailureEventArgs : FrameworkEventArgs<LoadDictionaryFailureEventArgs>
 {
-    public static readonly int EventId = typeof(LoadDictionaryFailureEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public string DictionaryAssetName { get; private set; } = "";
     public string ErrorMessage { get; private set; } = "";
-    public object? UserData { get; private set; }
 
     public static LoadDictionaryFailureEventArgs Create(string dictionaryAssetName, string errorMessage, object? userData = null)
     {
-        var e = ReferencePool.Acquire<LoadDictionaryFailureEventArgs>();
+        var e = Acquire(userData);
         e.DictionaryAssetName = dictionaryAssetName;
         e.ErrorMessage = errorMessage;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         DictionaryAssetName = "";
         ErrorMessage = "";
-        UserData = null;
     }
 }
 
 /// <summary>A web request was sent.</summary>
-public sealed class WebRequestStartEventArgs : GameEventArgs
+public sealed class WebRequestStartEventArgs : FrameworkEventArgs<WebRequestStartEventArgs>
 {
-    public static readonly int EventId = typeof(WebRequestStartEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
     public string WebRequestUri { get; private set; } = "";
-    public object? UserData { get; private set; }
 
     public static WebRequestStartEventArgs Create(int serialId, string webRequestUri, object? userData = null)
     {
-        var e = ReferencePool.Acquire<WebRequestStartEventArgs>();
+        var e = Acquire(userData);
         e.SerialId = serialId;
         e.WebRequestUri = webRequestUri;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SerialId = 0;
         WebRequestUri = "";
-        UserData = null;
     }
 }
 
 /// <summary>A web request answered with a success status.</summary>
-public sealed class WebRequestSuccessEventArgs : GameEventArgs
+public sealed class WebRequestSuccessEventArgs : FrameworkEventArgs<WebRequestSuccessEventArgs>
 {
-    public static readonly int EventId = typeof(WebRequestSuccessEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
     public string WebRequestUri { get; private set; } = "";
     public int StatusCode { get; private set; }
     public byte[] WebResponseBytes { get; private set; } = Array.Empty<byte>();
-    public object? UserData { get; private set; }
 
     public static WebRequestSuccessEventArgs Create(int serialId, string webRequestUri, int statusCode, byte[] webResponseBytes, object? userData = null)
     {
-        var e = ReferencePool.Acquire<WebRequestSuccessEventArgs>();
+        var e = Acquire(userData);
         e.SerialId = serialId;
         e.WebRequestUri = webRequestUri;
         e.StatusCode = statusCode;
         e.WebResponseBytes = webResponseBytes;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SerialId = 0;
         WebRequestUri = "";
         StatusCode = 0;
         WebResponseBytes = Array.Empty<byte>();
-        UserData = null;
     }
 
     public byte[] GetWebResponseBytes() => WebResponseBytes;
@@ -244,525 +188,364 @@ public sealed class WebRequestSuccessEventArgs : GameEventArgs
 }
 
 /// <summary>A web request failed in transport or answered with an error status.</summary>
-public sealed class WebRequestFailureEventArgs : GameEventArgs
+public sealed class WebRequestFailureEventArgs : FrameworkEventArgs<WebRequestFailureEventArgs>
 {
-    public static readonly int EventId = typeof(WebRequestFailureEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
     public string WebRequestUri { get; private set; } = "";
     public int StatusCode { get; private set; }
     public string ErrorMessage { get; private set; } = "";
-    public object? UserData { get; private set; }
 
     public static WebRequestFailureEventArgs Create(int serialId, string webRequestUri, int statusCode, string errorMessage, object? userData = null)
     {
-        var e = ReferencePool.Acquire<WebRequestFailureEventArgs>();
+        var e = Acquire(userData);
         e.SerialId = serialId;
         e.WebRequestUri = webRequestUri;
         e.StatusCode = statusCode;
         e.ErrorMessage = errorMessage;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SerialId = 0;
         WebRequestUri = "";
         StatusCode = 0;
         ErrorMessage = "";
-        UserData = null;
     }
 }
 
 /// <summary>A scene was loaded.</summary>
-public sealed class LoadSceneSuccessEventArgs : GameEventArgs
+public sealed class LoadSceneSuccessEventArgs : FrameworkEventArgs<LoadSceneSuccessEventArgs>
 {
-    public static readonly int EventId = typeof(LoadSceneSuccessEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public string SceneAssetName { get; private set; } = "";
     public float Duration { get; private set; }
-    public object? UserData { get; private set; }
 
     public static LoadSceneSuccessEventArgs Create(string sceneAssetName, float duration, object? userData = null)
     {
-        var e = ReferencePool.Acquire<LoadSceneSuccessEventArgs>();
+        var e = Acquire(userData);
         e.SceneAssetName = sceneAssetName;
         e.Duration = duration;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SceneAssetName = "";
         Duration = 0;
-        UserData = null;
     }
 }
 
 /// <summary>A scene could not be loaded.</summary>
-public sealed class LoadSceneFailureEventArgs : GameEventArgs
+public sealed class LoadSceneFailureEventArgs : FrameworkEventArgs<LoadSceneFailureEventArgs>
 {
-    public static readonly int EventId = typeof(LoadSceneFailureEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public string SceneAssetName { get; private set; } = "";
     public string ErrorMessage { get; private set; } = "";
-    public object? UserData { get; private set; }
 
     public static LoadSceneFailureEventArgs Create(string sceneAssetName, string errorMessage, object? userData = null)
     {
-        var e = ReferencePool.Acquire<LoadSceneFailureEventArgs>();
+        var e = Acquire(userData);
         e.SceneAssetName = sceneAssetName;
         e.ErrorMessage = errorMessage;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SceneAssetName = "";
         ErrorMessage = "";
-        UserData = null;
     }
 }
 
 /// <summary>Progress of a scene load (0…1).</summary>
-public sealed class LoadSceneUpdateEventArgs : GameEventArgs
+public sealed class LoadSceneUpdateEventArgs : FrameworkEventArgs<LoadSceneUpdateEventArgs>
 {
-    public static readonly int EventId = typeof(LoadSceneUpdateEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public string SceneAssetName { get; private set; } = "";
     public float Progress { get; private set; }
-    public object? UserData { get; private set; }
 
     public static LoadSceneUpdateEventArgs Create(string sceneAssetName, float progress, object? userData = null)
     {
-        var e = ReferencePool.Acquire<LoadSceneUpdateEventArgs>();
+        var e = Acquire(userData);
         e.SceneAssetName = sceneAssetName;
         e.Progress = progress;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SceneAssetName = "";
         Progress = 0;
-        UserData = null;
     }
 }
 
 /// <summary>A scene was unloaded.</summary>
-public sealed class UnloadSceneSuccessEventArgs : GameEventArgs
+public sealed class UnloadSceneSuccessEventArgs : FrameworkEventArgs<UnloadSceneSuccessEventArgs>
 {
-    public static readonly int EventId = typeof(UnloadSceneSuccessEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public string SceneAssetName { get; private set; } = "";
-    public object? UserData { get; private set; }
 
     public static UnloadSceneSuccessEventArgs Create(string sceneAssetName, object? userData = null)
     {
-        var e = ReferencePool.Acquire<UnloadSceneSuccessEventArgs>();
+        var e = Acquire(userData);
         e.SceneAssetName = sceneAssetName;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SceneAssetName = "";
-        UserData = null;
     }
 }
 
 /// <summary>A scene could not be unloaded.</summary>
-public sealed class UnloadSceneFailureEventArgs : GameEventArgs
+public sealed class UnloadSceneFailureEventArgs : FrameworkEventArgs<UnloadSceneFailureEventArgs>
 {
-    public static readonly int EventId = typeof(UnloadSceneFailureEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public string SceneAssetName { get; private set; } = "";
-    public object? UserData { get; private set; }
 
     public static UnloadSceneFailureEventArgs Create(string sceneAssetName, object? userData = null)
     {
-        var e = ReferencePool.Acquire<UnloadSceneFailureEventArgs>();
+        var e = Acquire(userData);
         e.SceneAssetName = sceneAssetName;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SceneAssetName = "";
-        UserData = null;
     }
 }
 
 /// <summary>A UI form opened.</summary>
-public sealed class OpenUIFormSuccessEventArgs : GameEventArgs
+public sealed class OpenUIFormSuccessEventArgs : FrameworkEventArgs<OpenUIFormSuccessEventArgs>
 {
-    public static readonly int EventId = typeof(OpenUIFormSuccessEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public Pegfall.Framework.UI.UIForm? UIForm { get; private set; }
     public float Duration { get; private set; }
-    public object? UserData { get; private set; }
 
     public static OpenUIFormSuccessEventArgs Create(Pegfall.Framework.UI.UIForm? uiForm, float duration, object? userData = null)
     {
-        var e = ReferencePool.Acquire<OpenUIFormSuccessEventArgs>();
+        var e = Acquire(userData);
         e.UIForm = uiForm;
         e.Duration = duration;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         UIForm = null;
         Duration = 0;
-        UserData = null;
     }
 }
 
 /// <summary>A UI form could not be opened.</summary>
-public sealed class OpenUIFormFailureEventArgs : GameEventArgs
+public sealed class OpenUIFormFailureEventArgs : FrameworkEventArgs<OpenUIFormFailureEventArgs>
 {
-    public static readonly int EventId = typeof(OpenUIFormFailureEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
     public string UIFormAssetName { get; private set; } = "";
     public string UIGroupName { get; private set; } = "";
     public bool PauseCoveredUIForm { get; private set; }
     public string ErrorMessage { get; private set; } = "";
-    public object? UserData { get; private set; }
 
     public static OpenUIFormFailureEventArgs Create(int serialId, string uiFormAssetName, string uiGroupName, bool pauseCoveredUIForm, string errorMessage, object? userData = null)
     {
-        var e = ReferencePool.Acquire<OpenUIFormFailureEventArgs>();
+        var e = Acquire(userData);
         e.SerialId = serialId;
         e.UIFormAssetName = uiFormAssetName;
         e.UIGroupName = uiGroupName;
         e.PauseCoveredUIForm = pauseCoveredUIForm;
         e.ErrorMessage = errorMessage;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SerialId = 0;
         UIFormAssetName = "";
         UIGroupName = "";
         PauseCoveredUIForm = false;
         ErrorMessage = "";
-        UserData = null;
     }
 }
 
 /// <summary>A UI form closed.</summary>
-public sealed class CloseUIFormCompleteEventArgs : GameEventArgs
+public sealed class CloseUIFormCompleteEventArgs : FrameworkEventArgs<CloseUIFormCompleteEventArgs>
 {
-    public static readonly int EventId = typeof(CloseUIFormCompleteEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
     public string UIFormAssetName { get; private set; } = "";
     public Pegfall.Framework.UI.UIGroup? UIGroup { get; private set; }
-    public object? UserData { get; private set; }
 
     public static CloseUIFormCompleteEventArgs Create(int serialId, string uiFormAssetName, Pegfall.Framework.UI.UIGroup? uiGroup, object? userData = null)
     {
-        var e = ReferencePool.Acquire<CloseUIFormCompleteEventArgs>();
+        var e = Acquire(userData);
         e.SerialId = serialId;
         e.UIFormAssetName = uiFormAssetName;
         e.UIGroup = uiGroup;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SerialId = 0;
         UIFormAssetName = "";
         UIGroup = null;
-        UserData = null;
     }
 }
 
 /// <summary>An entity was shown.</summary>
-public sealed class ShowEntitySuccessEventArgs : GameEventArgs
+public sealed class ShowEntitySuccessEventArgs : FrameworkEventArgs<ShowEntitySuccessEventArgs>
 {
-    public static readonly int EventId = typeof(ShowEntitySuccessEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public Type? EntityLogicType { get; private set; }
     public Pegfall.Framework.Entities.Entity? Entity { get; private set; }
     public float Duration { get; private set; }
-    public object? UserData { get; private set; }
 
     public static ShowEntitySuccessEventArgs Create(Type? entityLogicType, Pegfall.Framework.Entities.Entity? entity, float duration, object? userData = null)
     {
-        var e = ReferencePool.Acquire<ShowEntitySuccessEventArgs>();
+        var e = Acquire(userData);
         e.EntityLogicType = entityLogicType;
         e.Entity = entity;
         e.Duration = duration;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         EntityLogicType = null;
         Entity = null;
         Duration = 0;
-        UserData = null;
     }
 }
 
 /// <summary>An entity could not be shown.</summary>
-public sealed class ShowEntityFailureEventArgs : GameEventArgs
+public sealed class ShowEntityFailureEventArgs : FrameworkEventArgs<ShowEntityFailureEventArgs>
 {
-    public static readonly int EventId = typeof(ShowEntityFailureEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public int EntityId { get; private set; }
     public Type? EntityLogicType { get; private set; }
     public string EntityAssetName { get; private set; } = "";
     public string EntityGroupName { get; private set; } = "";
     public string ErrorMessage { get; private set; } = "";
-    public object? UserData { get; private set; }
 
     public static ShowEntityFailureEventArgs Create(int entityId, Type? entityLogicType, string entityAssetName, string entityGroupName, string errorMessage, object? userData = null)
     {
-        var e = ReferencePool.Acquire<ShowEntityFailureEventArgs>();
+        var e = Acquire(userData);
         e.EntityId = entityId;
         e.EntityLogicType = entityLogicType;
         e.EntityAssetName = entityAssetName;
         e.EntityGroupName = entityGroupName;
         e.ErrorMessage = errorMessage;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         EntityId = 0;
         EntityLogicType = null;
         EntityAssetName = "";
         EntityGroupName = "";
         ErrorMessage = "";
-        UserData = null;
     }
 }
 
 /// <summary>An entity was hidden.</summary>
-public sealed class HideEntityCompleteEventArgs : GameEventArgs
+public sealed class HideEntityCompleteEventArgs : FrameworkEventArgs<HideEntityCompleteEventArgs>
 {
-    public static readonly int EventId = typeof(HideEntityCompleteEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public int EntityId { get; private set; }
     public string EntityAssetName { get; private set; } = "";
     public Pegfall.Framework.Entities.EntityGroup? EntityGroup { get; private set; }
-    public object? UserData { get; private set; }
 
     public static HideEntityCompleteEventArgs Create(int entityId, string entityAssetName, Pegfall.Framework.Entities.EntityGroup? entityGroup, object? userData = null)
     {
-        var e = ReferencePool.Acquire<HideEntityCompleteEventArgs>();
+        var e = Acquire(userData);
         e.EntityId = entityId;
         e.EntityAssetName = entityAssetName;
         e.EntityGroup = entityGroup;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         EntityId = 0;
         EntityAssetName = "";
         EntityGroup = null;
-        UserData = null;
+    }
+}
+
+/// <summary>Where a download stands: its serial id, file, address and the bytes it has so far.</summary>
+public abstract class DownloadProgressEventArgs<TSelf> : FrameworkEventArgs<TSelf> where TSelf : DownloadProgressEventArgs<TSelf>, new()
+{
+    public int SerialId { get; private set; }
+    public string DownloadPath { get; private set; } = "";
+    public string DownloadUri { get; private set; } = "";
+    public long CurrentLength { get; private set; }
+
+    public static TSelf Create(int serialId, string downloadPath, string downloadUri, long currentLength, object? userData = null)
+    {
+        var e = Acquire(userData);
+        e.SerialId = serialId;
+        e.DownloadPath = downloadPath;
+        e.DownloadUri = downloadUri;
+        e.CurrentLength = currentLength;
+        return e;
+    }
+
+    protected override void ClearFields()
+    {
+        SerialId = 0;
+        DownloadPath = "";
+        DownloadUri = "";
+        CurrentLength = 0;
     }
 }
 
 /// <summary>A download started.</summary>
-public sealed class DownloadStartEventArgs : GameEventArgs
-{
-    public static readonly int EventId = typeof(DownloadStartEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
-    public int SerialId { get; private set; }
-    public string DownloadPath { get; private set; } = "";
-    public string DownloadUri { get; private set; } = "";
-    public long CurrentLength { get; private set; }
-    public object? UserData { get; private set; }
-
-    public static DownloadStartEventArgs Create(int serialId, string downloadPath, string downloadUri, long currentLength, object? userData = null)
-    {
-        var e = ReferencePool.Acquire<DownloadStartEventArgs>();
-        e.SerialId = serialId;
-        e.DownloadPath = downloadPath;
-        e.DownloadUri = downloadUri;
-        e.CurrentLength = currentLength;
-        e.UserData = userData;
-        return e;
-    }
-
-    public override void Clear()
-    {
-        SerialId = 0;
-        DownloadPath = "";
-        DownloadUri = "";
-        CurrentLength = 0;
-        UserData = null;
-    }
-}
+public sealed class DownloadStartEventArgs : DownloadProgressEventArgs<DownloadStartEventArgs>;
 
 /// <summary>A download made progress.</summary>
-public sealed class DownloadUpdateEventArgs : GameEventArgs
-{
-    public static readonly int EventId = typeof(DownloadUpdateEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
-    public int SerialId { get; private set; }
-    public string DownloadPath { get; private set; } = "";
-    public string DownloadUri { get; private set; } = "";
-    public long CurrentLength { get; private set; }
-    public object? UserData { get; private set; }
-
-    public static DownloadUpdateEventArgs Create(int serialId, string downloadPath, string downloadUri, long currentLength, object? userData = null)
-    {
-        var e = ReferencePool.Acquire<DownloadUpdateEventArgs>();
-        e.SerialId = serialId;
-        e.DownloadPath = downloadPath;
-        e.DownloadUri = downloadUri;
-        e.CurrentLength = currentLength;
-        e.UserData = userData;
-        return e;
-    }
-
-    public override void Clear()
-    {
-        SerialId = 0;
-        DownloadPath = "";
-        DownloadUri = "";
-        CurrentLength = 0;
-        UserData = null;
-    }
-}
+public sealed class DownloadUpdateEventArgs : DownloadProgressEventArgs<DownloadUpdateEventArgs>;
 
 /// <summary>A download finished and its file is in place.</summary>
-public sealed class DownloadSuccessEventArgs : GameEventArgs
-{
-    public static readonly int EventId = typeof(DownloadSuccessEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
-    public int SerialId { get; private set; }
-    public string DownloadPath { get; private set; } = "";
-    public string DownloadUri { get; private set; } = "";
-    public long CurrentLength { get; private set; }
-    public object? UserData { get; private set; }
-
-    public static DownloadSuccessEventArgs Create(int serialId, string downloadPath, string downloadUri, long currentLength, object? userData = null)
-    {
-        var e = ReferencePool.Acquire<DownloadSuccessEventArgs>();
-        e.SerialId = serialId;
-        e.DownloadPath = downloadPath;
-        e.DownloadUri = downloadUri;
-        e.CurrentLength = currentLength;
-        e.UserData = userData;
-        return e;
-    }
-
-    public override void Clear()
-    {
-        SerialId = 0;
-        DownloadPath = "";
-        DownloadUri = "";
-        CurrentLength = 0;
-        UserData = null;
-    }
-}
+public sealed class DownloadSuccessEventArgs : DownloadProgressEventArgs<DownloadSuccessEventArgs>;
 
 /// <summary>A download failed; no file was replaced.</summary>
-public sealed class DownloadFailureEventArgs : GameEventArgs
+public sealed class DownloadFailureEventArgs : FrameworkEventArgs<DownloadFailureEventArgs>
 {
-    public static readonly int EventId = typeof(DownloadFailureEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
     public string DownloadPath { get; private set; } = "";
     public string DownloadUri { get; private set; } = "";
     public string ErrorMessage { get; private set; } = "";
-    public object? UserData { get; private set; }
 
     public static DownloadFailureEventArgs Create(int serialId, string downloadPath, string downloadUri, string errorMessage, object? userData = null)
     {
-        var e = ReferencePool.Acquire<DownloadFailureEventArgs>();
+        var e = Acquire(userData);
         e.SerialId = serialId;
         e.DownloadPath = downloadPath;
         e.DownloadUri = downloadUri;
         e.ErrorMessage = errorMessage;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SerialId = 0;
         DownloadPath = "";
         DownloadUri = "";
         ErrorMessage = "";
-        UserData = null;
     }
 }
 
 /// <summary>A resource file update started.</summary>
-public sealed class ResourceUpdateStartEventArgs : GameEventArgs
+public sealed class ResourceUpdateStartEventArgs : FrameworkEventArgs<ResourceUpdateStartEventArgs>
 {
-    public static readonly int EventId = typeof(ResourceUpdateStartEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public string Name { get; private set; } = "";
     public string DownloadUri { get; private set; } = "";
     public long Length { get; private set; }
 
     public static ResourceUpdateStartEventArgs Create(string name, string downloadUri, long length)
     {
-        var e = ReferencePool.Acquire<ResourceUpdateStartEventArgs>();
+        var e = Acquire(null);
         e.Name = name;
         e.DownloadUri = downloadUri;
         e.Length = length;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         Name = "";
         DownloadUri = "";
@@ -771,26 +554,22 @@ public sealed class ResourceUpdateStartEventArgs : GameEventArgs
 }
 
 /// <summary>A resource file was downloaded, checked and put in place.</summary>
-public sealed class ResourceUpdateSuccessEventArgs : GameEventArgs
+public sealed class ResourceUpdateSuccessEventArgs : FrameworkEventArgs<ResourceUpdateSuccessEventArgs>
 {
-    public static readonly int EventId = typeof(ResourceUpdateSuccessEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public string Name { get; private set; } = "";
     public string DownloadUri { get; private set; } = "";
     public long Length { get; private set; }
 
     public static ResourceUpdateSuccessEventArgs Create(string name, string downloadUri, long length)
     {
-        var e = ReferencePool.Acquire<ResourceUpdateSuccessEventArgs>();
+        var e = Acquire(null);
         e.Name = name;
         e.DownloadUri = downloadUri;
         e.Length = length;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         Name = "";
         DownloadUri = "";
@@ -799,26 +578,22 @@ public sealed class ResourceUpdateSuccessEventArgs : GameEventArgs
 }
 
 /// <summary>A resource file could not be updated.</summary>
-public sealed class ResourceUpdateFailureEventArgs : GameEventArgs
+public sealed class ResourceUpdateFailureEventArgs : FrameworkEventArgs<ResourceUpdateFailureEventArgs>
 {
-    public static readonly int EventId = typeof(ResourceUpdateFailureEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public string Name { get; private set; } = "";
     public string DownloadUri { get; private set; } = "";
     public string ErrorMessage { get; private set; } = "";
 
     public static ResourceUpdateFailureEventArgs Create(string name, string downloadUri, string errorMessage)
     {
-        var e = ReferencePool.Acquire<ResourceUpdateFailureEventArgs>();
+        var e = Acquire(null);
         e.Name = name;
         e.DownloadUri = downloadUri;
         e.ErrorMessage = errorMessage;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         Name = "";
         DownloadUri = "";
@@ -827,26 +602,22 @@ public sealed class ResourceUpdateFailureEventArgs : GameEventArgs
 }
 
 /// <summary>Every resource update finished (successfully or not).</summary>
-public sealed class ResourceUpdateAllCompleteEventArgs : GameEventArgs
+public sealed class ResourceUpdateAllCompleteEventArgs : FrameworkEventArgs<ResourceUpdateAllCompleteEventArgs>
 {
-    public static readonly int EventId = typeof(ResourceUpdateAllCompleteEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public bool Result { get; private set; }
     public int UpdatedCount { get; private set; }
     public int FailedCount { get; private set; }
 
     public static ResourceUpdateAllCompleteEventArgs Create(bool result, int updatedCount, int failedCount)
     {
-        var e = ReferencePool.Acquire<ResourceUpdateAllCompleteEventArgs>();
+        var e = Acquire(null);
         e.Result = result;
         e.UpdatedCount = updatedCount;
         e.FailedCount = failedCount;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         Result = false;
         UpdatedCount = 0;
