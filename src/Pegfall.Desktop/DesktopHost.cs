@@ -40,6 +40,7 @@ public sealed class DesktopHost
     private readonly List<string> _shots = new();
     private readonly HashSet<int> _queuedKeys = new();
     private readonly FrameTimes _frameTimes;
+    private readonly FrameProfile? _profile;
 
     private readonly Task<PreparedFonts>? _preparedFonts;
 
@@ -50,6 +51,7 @@ public sealed class DesktopHost
         _preparedFonts = preparedFonts;
         _script = script == null ? null : new ScriptRunner(script);
         _frameTimes = new FrameTimes(options.Frames);
+        _profile = options.Profile ? new FrameProfile() : null;
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -122,6 +124,7 @@ public sealed class DesktopHost
                 _script?.Apply(runtime.Time.Time, runtime.Input, _shots);
                 runtime.Tick(Raylib.GetFrameTime());
             }
+            var ticked = Stopwatch.GetTimestamp();
             Frames++;
             var ending = closing || app.QuitRequested || _script?.QuitRequested == true
                 || (_options.Frames is { } limit && Frames >= limit);
@@ -134,6 +137,9 @@ public sealed class DesktopHost
                 renderer.Render(runtime.Root, canvas);
                 canvas.EndFrame();
             }
+            var drawn = Stopwatch.GetTimestamp();
+            _profile?.Finish();
+            var rastered = Stopwatch.GetTimestamp();
             foreach (var shot in _shots)
                 if (!Save(shot)) exitCode = 1;
             var saved = _shots.Count > 0;
@@ -144,10 +150,16 @@ public sealed class DesktopHost
             }
             Raylib.EndDrawing();
             // A frame that wrote a picture measures the file, not the game.
-            if (!saved) _frameTimes.Add(frameStart, Stopwatch.GetTimestamp());
+            var presented = Stopwatch.GetTimestamp();
+            if (!saved)
+            {
+                _frameTimes.Add(frameStart, presented);
+                _profile?.Add(frameStart, ticked, drawn, rastered, presented, canvas.Counters);
+            }
 
             if (ending)
             {
+                if (_profile != null) Console.WriteLine(_profile.Summary());
                 Console.WriteLine(_frameTimes.Summary());
                 return exitCode;
             }

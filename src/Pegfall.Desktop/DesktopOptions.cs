@@ -21,6 +21,7 @@ public sealed record DesktopOptions
           --window WxH        initial window size in pixels (default 540x960)
           --attribution MODE  install attribution: organic, paid[:network[:country]] or none (never answers)
           --test-server       play as a test build (the test entry of the server list)
+          --profile           time each part of the frame and count what is drawn; printed when the run ends
           --help              show this text
         """;
 
@@ -53,6 +54,9 @@ public sealed record DesktopOptions
 
     /// <summary>Run as a test build; null keeps the build's setting.</summary>
     public bool? TestServer { get; init; }
+
+    /// <summary>Time the frame's parts and count draw calls (waits for the rasteriser each frame, so frames are a little slower).</summary>
+    public bool Profile { get; init; }
 
     public static string DefaultDataDirectory()
     {
@@ -149,6 +153,10 @@ public sealed record DesktopOptions
                 case "--test-server":
                     if (inline != null) throw new DesktopOptionsException("--test-server takes no value");
                     options = options with { TestServer = true };
+                    break;
+                case "--profile":
+                    if (inline != null) throw new DesktopOptionsException("--profile takes no value");
+                    options = options with { Profile = true };
                     break;
                 default:
                     throw new DesktopOptionsException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\"");

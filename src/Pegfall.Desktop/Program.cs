@@ -48,6 +48,10 @@ public static class Program
         // Glyphs rasterise on a worker while the window opens; only their upload waits for it.
         var fonts = Task.Run(FontLibrary.Prepare);
 
+        // The canvas's own check picture needs neither the game nor its server.
+        if (options.Gallery == Demo.CanvasSheet.GalleryName)
+            return new DesktopHost(options, script, fonts).Run(_ => new Demo.CanvasSheet());
+
         // One command plays the whole game: without --server the game and activity servers run in this process.
         // The server starts while the window opens; the game waits for it only when it is created.
         if (options.ServerUrl == null)

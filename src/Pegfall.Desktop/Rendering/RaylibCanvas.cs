@@ -15,7 +15,7 @@ namespace Pegfall.Desktop;
 /// with multisampling, which virtual screens and many drivers do not give. Outlines and rings lie
 /// inside the shape's edge, so a stroked rectangle stays within its node's rectangle.
 /// </summary>
-public sealed unsafe class RaylibCanvas : ICanvas
+public sealed unsafe partial class RaylibCanvas : ICanvas
 {
     /// <summary>Largest gap in pixels between a curve and the chords that stand for it.</summary>
     private const float ChordError = 0.2f;
@@ -33,12 +33,15 @@ public sealed unsafe class RaylibCanvas : ICanvas
     private readonly List<Vector2> _edgeOut = new();
     private readonly List<Vector2> _bandOut = new();
     private readonly List<Vector2> _bandIn = new();
-    private readonly Dictionary<IconKey, Texture2D> _icons = new();
-    private readonly Dictionary<ShapeKey, Texture2D> _shapes = new();
     private bool _filling;
     private Matrix3x2 _worldToPixel = Matrix3x2.Identity;
     private Letterbox _box;
     private bool _inFrame;
+
+    /// <summary>Width in pixels over which an edge fades out: one on screen, more in pictures kept at a finer scale.</summary>
+    private float _feather = 1f;
+    private uint _batchTexture;
+    private DrawMode _batchMode;
 
     public RaylibCanvas(FontLibrary fonts)
     {
@@ -47,11 +50,16 @@ public sealed unsafe class RaylibCanvas : ICanvas
 
     public Letterbox Letterbox => _box;
 
+    /// <summary>What this frame has sent so far; reset by <see cref="BeginFrame"/>.</summary>
+    public DrawCounters Counters { get; } = new();
+
     /// <summary>Starts a frame: sets the world-to-pixel map and clips everything to the viewport.</summary>
     public void BeginFrame(Letterbox box)
     {
         _box = box;
         _worldToPixel = box.WorldToPixel;
+        Counters.Reset();
+        _batchTexture = uint.MaxValue;
         _clips.Clear();
         var x0 = (int)MathF.Floor(box.X);
         var y0 = (int)MathF.Floor(box.Y);
@@ -251,192 +259,6 @@ public sealed unsafe class RaylibCanvas : ICanvas
         Raylib.BeginScissorMode(top.X, top.Y, top.Width, top.Height);
     }
 
-    /// <summary>
-    /// Draws an upright, unfaded icon as one textured quad from a picture drawn once per (kind, quarter-pixel
-    /// size, quarter-pixel phase); the board shows the same few icons many times, and re-tessellating them
-    /// every frame cost most of the drawing time. Rotated, mirrored, faded or large icons go back to shapes.
-    /// </summary>
-    public bool DrawCachedIcon(in Matrix3x2 world, Pegfall.Engine.Ui.IconKind kind, Vector2 center, float size, float alpha)
-    {
-        if (!_inFrame || _filling || alpha < 0.999f || size <= 0) return false;
-        var m = world * _worldToPixel;
-        var scale = m.M11;
-        if (!(scale > Epsilon) || MathF.Abs(m.M12) > Epsilon * scale || MathF.Abs(m.M21) > Epsilon * scale
-            || MathF.Abs(m.M22 + scale) > 1e-3f * scale) return false;
-        var px = size * scale;
-        if (px < 2f || px > MaxCachedIconPixels) return false;
-        var size4 = (int)MathF.Round(px * 4f);
-        var side = 2 * ((int)MathF.Ceiling(size4 / 8f) + IconPad);
-        var k = px / (size4 / 4f);
-        var c = Vector2.Transform(center, m);
-        // The picture is drawn at the quarter-pixel phase of its spot so the quad lands on whole pixels unresampled.
-        var left = c.X - side / 2f * k;
-        var top = c.Y - side / 2f * k;
-        var phaseX = (int)MathF.Round((left - MathF.Floor(left)) * 4f);
-        var phaseY = (int)MathF.Round((top - MathF.Floor(top)) * 4f);
-        var x0 = MathF.Floor(left) + (phaseX == 4 ? 1 : 0);
-        var y0 = MathF.Floor(top) + (phaseY == 4 ? 1 : 0);
-        phaseX &= 3;
-        phaseY &= 3;
-        var key = new IconKey(kind, size4, phaseX, phaseY);
-        if (!_icons.TryGetValue(key, out var tex))
-        {
-            if (_icons.Count >= MaxCachedIcons) return false;
-            tex = RenderPicture(ShapeKind.Icon, kind, size4 / 4f, 0f, 0f, side, phaseX / 4f, phaseY / 4f);
-            _icons.Add(key, tex);
-        }
-        Quad(tex, x0, y0, x0 + side * k, y0 + side * k, new RlColor(255, 255, 255, 255));
-        return true;
-    }
-
-    private const float MaxCachedIconPixels = 160f;
-    private const int MaxCachedIcons = 1024;
-    private const int IconPad = 2;
-    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
-
-    private Texture2D RenderPicture(ShapeKind shape, Pegfall.Engine.Ui.IconKind kind, float px, float py, float pt, int side, float phaseX, float phaseY)
-    {
-        var rt = Raylib.LoadRenderTexture(side, side);
-        Rlgl.DisableScissorTest();
-        Raylib.BeginTextureMode(rt);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        // Colour blends as usual but alpha accumulates as coverage, so the target holds premultiplied colour.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var saved = _worldToPixel;
-        _filling = true;
-        _worldToPixel = new Matrix3x2(1, 0, 0, -1, side / 2f + phaseX, side / 2f + phaseY);
-        if (shape == ShapeKind.Icon) Pegfall.Engine.Ui.IconPainter.DrawShapes(this, Matrix3x2.Identity, kind, Vector2.Zero, px);
-        else if (shape == ShapeKind.Disc) FillEllipse(Matrix3x2.Identity, Vector2.Zero, new Vector2(px, py), Color.White);
-        else StrokeEllipse(Matrix3x2.Identity, Vector2.Zero, new Vector2(px, py), Color.White, pt);
-        _worldToPixel = saved;
-        _filling = false;
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-
-        var image = Raylib.LoadImageFromTexture(rt.Texture);
-        Raylib.UnloadRenderTexture(rt);
-        if (image.Format == PixelFormat.UncompressedR8G8B8A8) Unpremultiply((byte*)image.Data, image.Width, image.Height);
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-
-        var clip = _clips[^1];
-        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
-        return tex;
-    }
-
-    /// <summary>
-    /// Straight colour for the usual alpha blend; clear texels take a neighbour's colour so the filtered
-    /// edge does not darken towards black.
-    /// </summary>
-    private static void Unpremultiply(byte* px, int w, int h)
-    {
-        var n = w * h;
-        for (var i = 0; i < n; i++)
-        {
-            var a = px[4 * i + 3];
-            if (a is 0 or 255) continue;
-            for (var ch = 0; ch < 3; ch++) px[4 * i + ch] = (byte)Math.Min(255, (px[4 * i + ch] * 255 + a / 2) / a);
-        }
-        for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var i = y * w + x;
-            if (px[4 * i + 3] != 0) continue;
-            for (var d = 0; d < 4; d++)
-            {
-                var nx = x + (d == 0 ? -1 : d == 1 ? 1 : 0);
-                var ny = y + (d == 2 ? -1 : d == 3 ? 1 : 0);
-                if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
-                var j = ny * w + nx;
-                if (px[4 * j + 3] == 0) continue;
-                px[4 * i] = px[4 * j];
-                px[4 * i + 1] = px[4 * j + 1];
-                px[4 * i + 2] = px[4 * j + 2];
-                break;
-            }
-        }
-    }
-
-    private readonly record struct IconKey(Pegfall.Engine.Ui.IconKind Kind, int Size4, int PhaseX, int PhaseY);
-
-    private enum ShapeKind { Icon, Disc, Ring }
-
-    private readonly record struct ShapeKey(ShapeKind Kind, int A4, int B4, int T4, int PhaseX, int PhaseY);
-
-    private const float MaxCachedShapePixels = 64f;
-
-    /// <summary>A rotation with one uniform scale, under which a circle stays the same circle.</summary>
-    private static bool TrySimilar(in Matrix3x2 m, out float sx, out float sy)
-    {
-        sx = new Vector2(m.M11, m.M12).Length();
-        sy = new Vector2(m.M21, m.M22).Length();
-        return sx > Epsilon && MathF.Abs(sx - sy) <= 1e-3f * sx && MathF.Abs(m.M11 * m.M21 + m.M12 * m.M22) <= 1e-3f * sx * sx;
-    }
-
-    /// <summary>Pixel scales of a map that keeps axes upright (no rotation or shear).</summary>
-    private static bool TryUpright(in Matrix3x2 m, out float sx, out float sy)
-    {
-        sx = MathF.Abs(m.M11);
-        sy = MathF.Abs(m.M22);
-        return sx > Epsilon && sy > Epsilon && MathF.Abs(m.M12) <= Epsilon * sx && MathF.Abs(m.M21) <= Epsilon * sy;
-    }
-
-    /// <summary>
-    /// Small upright discs and rings, hundreds a frame on a full board, are one quad each: a white coverage
-    /// picture kept per quarter-pixel radii and phase, tinted by the vertex colour exactly as the shape would be.
-    /// </summary>
-    private bool DrawCachedShape(ShapeKind kind, Vector2 c, float a, float b, float t, RlColor color)
-    {
-        if (!_inFrame || _filling) return false;
-        var extent = MathF.Max(a, b);
-        if (extent < 1f || extent > MaxCachedShapePixels) return false;
-        var a4 = (int)MathF.Round(a * 4f);
-        var b4 = (int)MathF.Round(b * 4f);
-        var t4 = (int)MathF.Round(t * 4f);
-        if (kind == ShapeKind.Ring && t4 <= 0) return false;
-        var side = 2 * ((int)MathF.Ceiling(Math.Max(a4, b4) / 4f) + IconPad);
-        var left = c.X - side / 2f;
-        var top = c.Y - side / 2f;
-        var phaseX = (int)MathF.Round((left - MathF.Floor(left)) * 4f);
-        var phaseY = (int)MathF.Round((top - MathF.Floor(top)) * 4f);
-        var x0 = MathF.Floor(left) + (phaseX == 4 ? 1 : 0);
-        var y0 = MathF.Floor(top) + (phaseY == 4 ? 1 : 0);
-        phaseX &= 3;
-        phaseY &= 3;
-        var key = new ShapeKey(kind, a4, b4, t4, phaseX, phaseY);
-        if (!_shapes.TryGetValue(key, out var tex))
-        {
-            if (_shapes.Count >= MaxCachedShapes) return false;
-            tex = RenderPicture(kind, default, a4 / 4f, b4 / 4f, t4 / 4f, side, phaseX / 4f, phaseY / 4f);
-            _shapes.Add(key, tex);
-        }
-        Quad(tex, x0, y0, x0 + side, y0 + side, color);
-        return true;
-    }
-
-    private const int MaxCachedShapes = 4096;
-
-    private static void Quad(Texture2D tex, float x0, float y0, float x1, float y1, RlColor c)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        // A render texture's rows run bottom-up, hence v from 1 at the top to 0 at the bottom.
-        Rlgl.TexCoord2f(0, 1);
-        Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(1, 0);
-        Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(1, 1);
-        Rlgl.Vertex2f(x1, y0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
     /// <summary>Depth of clips pushed by drawables in this frame.</summary>
     public int ClipDepth => Math.Max(_clips.Count - 1, 0);
 
@@ -450,8 +272,7 @@ public sealed unsafe class RaylibCanvas : ICanvas
         var texW = (float)f.Texture.Width;
         var texH = (float)f.Texture.Height;
         var x = 0f;
-        Rlgl.SetTexture(f.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Begin(DrawMode.Quads, f.Texture.Id, 0);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         foreach (var rune in line.EnumerateRunes())
         {
@@ -470,7 +291,8 @@ public sealed unsafe class RaylibCanvas : ICanvas
                 var v0 = (rec.Y - pad) / texH;
                 var u1 = (rec.X + rec.Width + pad) / texW;
                 var v1 = (rec.Y + rec.Height + pad) / texH;
-                Rlgl.CheckRenderBatchLimit(4);
+                if (Rlgl.CheckRenderBatchLimit(4)) Counters.Draws++;
+                Counters.Vertices += 4;
                 Rlgl.TexCoord2f(u0, v0);
                 Vertex(Vector2.Transform(new Vector2(x0, y0), m));
                 Rlgl.TexCoord2f(u0, v1);
@@ -483,7 +305,6 @@ public sealed unsafe class RaylibCanvas : ICanvas
             x += font.Advance(i) * scale + spacing;
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
@@ -499,6 +320,7 @@ public sealed unsafe class RaylibCanvas : ICanvas
         var p = Span(_outer);
         var n = p.Length;
         if (n < 3) return;
+        Counters.Tessellated++;
         if (color is { } single)
         {
             _colors.Clear();
@@ -516,18 +338,19 @@ public sealed unsafe class RaylibCanvas : ICanvas
         area /= 2;
         if (MathF.Abs(area) < 1e-4f || perimeter <= 0) return;
         // Shapes thinner than a pixel cannot give up half a pixel on each side; they are drawn as they are.
-        if (2 * MathF.Abs(area) / perimeter < 0.5f)
+        if (2 * MathF.Abs(area) / perimeter < 0.5f * _feather)
         {
             Fan(p, cols);
             return;
         }
         var normals = Normals(p, closed: true, MathF.Sign(area), _normalsA);
+        var half = _feather / 2f;
         _edgeIn.Clear();
         _edgeOut.Clear();
         for (var i = 0; i < n; i++)
         {
-            _edgeIn.Add(p[i] - normals[i] * 0.5f);
-            _edgeOut.Add(p[i] + normals[i] * 0.5f);
+            _edgeIn.Add(p[i] - normals[i] * half);
+            _edgeOut.Add(p[i] + normals[i] * half);
         }
         Fan(Span(_edgeIn), cols);
         Strip(Span(_edgeIn), cols, Span(_edgeOut), cols, transparentB: true, closed: true);
@@ -543,6 +366,7 @@ public sealed unsafe class RaylibCanvas : ICanvas
         var inn = Span(_inner);
         var n = Math.Min(o.Length, inn.Length);
         if (n < 2) return;
+        Counters.Tessellated++;
         float thickness = 0;
         for (var i = 0; i < n; i++) thickness += Vector2.Distance(o[i], inn[i]);
         thickness /= n;
@@ -563,28 +387,30 @@ public sealed unsafe class RaylibCanvas : ICanvas
         _edgeOut.Clear();
         _bandOut.Clear();
         _bandIn.Clear();
-        if (thickness >= 1f)
+        var feather = _feather;
+        if (thickness >= feather)
         {
+            var half = feather / 2f;
             for (var i = 0; i < n; i++)
             {
-                _edgeOut.Add(o[i] + nOut[i] * 0.5f);
-                _bandOut.Add(o[i] - nOut[i] * 0.5f);
-                _bandIn.Add(inn[i] + nIn[i] * 0.5f);
-                _edgeIn.Add(inn[i] - nIn[i] * 0.5f);
+                _edgeOut.Add(o[i] + nOut[i] * half);
+                _bandOut.Add(o[i] - nOut[i] * half);
+                _bandIn.Add(inn[i] + nIn[i] * half);
+                _edgeIn.Add(inn[i] - nIn[i] * half);
             }
             Strip(Span(_bandOut), cols, Span(_bandIn), cols, transparentB: false, closed);
         }
         else
         {
             // A hairline: keep its ink by fading a one-pixel ridge instead of thinning it further.
-            var faded = new RlColor(c.R, c.G, c.B, (byte)MathF.Round(c.A * thickness));
+            var faded = new RlColor(c.R, c.G, c.B, (byte)MathF.Round(c.A * thickness / feather));
             for (var i = 0; i < n; i++) cols[i] = faded;
             for (var i = 0; i < n; i++)
             {
                 var mid = (o[i] + inn[i]) / 2;
                 _bandOut.Add(mid);
-                _edgeOut.Add(mid + nOut[i]);
-                _edgeIn.Add(mid - nIn[i]);
+                _edgeOut.Add(mid + nOut[i] * feather);
+                _edgeIn.Add(mid - nIn[i] * feather);
             }
             Strip(Span(_bandOut), cols, Span(_edgeIn), cols, transparentB: true, closed);
             Strip(Span(_bandOut), cols, Span(_edgeOut), cols, transparentB: true, closed);
@@ -641,31 +467,34 @@ public sealed unsafe class RaylibCanvas : ICanvas
         return CollectionsMarshal.AsSpan(store);
     }
 
-    private static void Fan(ReadOnlySpan<Vector2> p, ReadOnlySpan<RlColor> cols)
+    /// <summary>
+    /// A fan from the first point, sent two triangles to a quad: raylib splits quad (a, b, c, d) into (a, b, c) and
+    /// (a, c, d). Shapes, pictures and text all go as quads, so a change between them never starts a new draw call.
+    /// </summary>
+    private void Fan(ReadOnlySpan<Vector2> p, ReadOnlySpan<RlColor> cols)
     {
         if (p.Length < 3) return;
-        Rlgl.CheckRenderBatchLimit(3 * (p.Length - 2));
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        for (var i = 1; i + 1 < p.Length; i++)
+        var triangles = p.Length - 2;
+        BeginShape(4 * ((triangles + 1) / 2));
+        for (var i = 1; i + 1 < p.Length; i += 2)
         {
+            // An odd last triangle repeats its last corner, leaving the quad's second half empty.
+            var k = Math.Min(i + 2, p.Length - 1);
             ColoredVertex(p[0], cols[0]);
             ColoredVertex(p[i], cols[i]);
             ColoredVertex(p[i + 1], cols[i + 1]);
+            ColoredVertex(p[k], cols[k]);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    /// <summary>Triangles between two facing paths; with <paramref name="transparentB"/> path b fades to nothing.</summary>
-    private static void Strip(ReadOnlySpan<Vector2> a, ReadOnlySpan<RlColor> colA, ReadOnlySpan<Vector2> b, ReadOnlySpan<RlColor> colB, bool transparentB, bool closed)
+    /// <summary>Quads between two facing paths; with <paramref name="transparentB"/> path b fades to nothing.</summary>
+    private void Strip(ReadOnlySpan<Vector2> a, ReadOnlySpan<RlColor> colA, ReadOnlySpan<Vector2> b, ReadOnlySpan<RlColor> colB, bool transparentB, bool closed)
     {
         var n = Math.Min(a.Length, b.Length);
         if (n < 2) return;
         var quads = closed ? n : n - 1;
-        Rlgl.CheckRenderBatchLimit(6 * quads);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginShape(4 * quads);
         for (var i = 0; i < quads; i++)
         {
             var j = (i + 1) % n;
@@ -674,12 +503,31 @@ public sealed unsafe class RaylibCanvas : ICanvas
             ColoredVertex(a[i], colA[i]);
             ColoredVertex(a[j], colA[j]);
             ColoredVertex(b[j], bj);
-            ColoredVertex(a[i], colA[i]);
-            ColoredVertex(b[j], bj);
             ColoredVertex(b[i], bi);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Opens raylib's batch for <paramref name="vertices"/> more vertices, counting a draw call where raylib
+    /// starts one: on a change of texture or mode, or when the batch is full and sent.
+    /// </summary>
+    private void Begin(DrawMode mode, uint texture, int vertices)
+    {
+        if (Rlgl.CheckRenderBatchLimit(vertices) || texture != _batchTexture || mode != _batchMode) Counters.Draws++;
+        _batchTexture = texture;
+        _batchMode = mode;
+        Counters.Vertices += vertices;
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(mode);
+    }
+
+    /// <summary>Plain shapes sample the white square of whichever atlas page is bound, so they do not split the batch.</summary>
+    private void BeginShape(int vertices)
+    {
+        var texture = Atlas.IsPage(_batchTexture) ? _batchTexture : Atlas.Texture(0).Id;
+        Begin(DrawMode.Quads, texture, vertices);
+        Rlgl.TexCoord2f(PictureAtlas.WhiteU, PictureAtlas.WhiteU);
     }
 
     private static void ColoredVertex(Vector2 p, RlColor c)

@@ -1,0 +1,29 @@
+namespace Pegfall.Desktop;
+
+/// <summary>What the canvas sent to raylib in one frame; the host prints them when it profiles (--profile).</summary>
+public sealed class DrawCounters
+{
+    /// <summary>Vertices handed to raylib's batch.</summary>
+    public int Vertices;
+
+    /// <summary>Draw calls raylib makes for them: one per run of the same texture and mode, and one per full batch.</summary>
+    public int Draws;
+
+    /// <summary>Shapes cut into triangles this frame.</summary>
+    public int Tessellated;
+
+    /// <summary>Kept pictures drawn as one quad (icons, discs, rings).</summary>
+    public int Pictures;
+
+    /// <summary>Icons the canvas gave back to be drawn from shapes.</summary>
+    public int IconsFromShapes;
+
+    public void Reset()
+    {
+        Vertices = 0;
+        Draws = 0;
+        Tessellated = 0;
+        Pictures = 0;
+        IconsFromShapes = 0;
+    }
+}
