@@ -4,15 +4,18 @@ using System.Text.RegularExpressions;
 
 // Frame rate of the real window with the board under load: the built desktop game opens the "BoardStress" gallery
 // sample under xvfb-run for each token count and reports the frame line it prints at the end of its run.
-//   dotnet run -c Release --project bench/Pegfall.Bench.Window [-- --game PATH --frames N --tokens 50,200,500 --timeout S]
-// It builds nothing: build the desktop game in Release first (dotnet build -c Release src/Pegfall.Desktop).
+//   dotnet run -c Release --project bench/Pegfall.Bench.Window [-- --game [LABEL=]PATH ... --rounds N --frames N --tokens 50,200,500 --timeout S]
+// It builds nothing: build the desktop game in Release first (dotnet build -c Release src/Pegfall.Desktop). To compare two
+// builds, copy one build's output folder aside and pass both with --game, e.g. --game before=/tmp/before/Pegfall.dll
+// --game after=src/Pegfall.Desktop/bin/Release/net10.0/Pegfall.dll --rounds 3: they take turns within every round.
 
 const string Gallery = "BoardStress";
 const string TokensVariable = "PEGFALL_STRESS_TOKENS";
 var frameLine = new Regex(@"^frames: (\d+), frame ms median ([\d.]+) p99 ([\d.]+), fps ([\d.]+)$");
 
-string? game = null;
+var games = new List<(string Label, string Path)>();
 var frames = 900;
+var rounds = 1;
 int[] counts = [50, 200, 500];
 var timeout = TimeSpan.FromSeconds(600);
 for (var i = 0; i < args.Length; i++)
@@ -20,49 +23,83 @@ for (var i = 0; i < args.Length; i++)
     var value = i + 1 < args.Length ? args[i + 1] : null;
     switch (args[i])
     {
-        case "--game" when value != null: game = Path.GetFullPath(value); i++; break;
+        case "--game" when value != null:
+        {
+            // LABEL=PATH names a build, so two builds can be compared in the same rounds.
+            var eq = value.IndexOf('=');
+            var label = eq > 0 ? value[..eq] : $"game{games.Count + 1}";
+            games.Add((label, Path.GetFullPath(eq > 0 ? value[(eq + 1)..] : value)));
+            i++;
+            break;
+        }
         case "--frames" when value != null: frames = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
+        case "--rounds" when value != null: rounds = Math.Max(1, int.Parse(value, CultureInfo.InvariantCulture)); i++; break;
         case "--tokens" when value != null: counts = value.Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray(); i++; break;
         case "--timeout" when value != null: timeout = TimeSpan.FromSeconds(double.Parse(value, CultureInfo.InvariantCulture)); i++; break;
         default:
-            Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'; options: --game PATH --frames N --tokens A,B,C --timeout SECONDS");
+            Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'; options: --game [LABEL=]PATH (repeatable) --frames N --rounds N --tokens A,B,C --timeout SECONDS");
             return 2;
     }
 }
-game ??= FindGame();
-if (game == null || !File.Exists(game))
+if (games.Count == 0 && FindGame() is { } found) games.Add(("game", found));
+if (games.Count == 0 || games.Any(g => !File.Exists(g.Path)))
 {
     Console.Error.WriteLine("No built desktop game found. Build it first (dotnet build -c Release src/Pegfall.Desktop) or pass --game PATH.");
     return 2;
 }
 
-Console.WriteLine($"game: {game}");
-Console.WriteLine($"gallery {Gallery}, {frames} frames a run, time-out {timeout.TotalSeconds:F0} s a run, {Environment.ProcessorCount} processors");
+foreach (var (label, path) in games) Console.WriteLine($"{label}: {path}");
+Console.WriteLine($"gallery {Gallery}, {frames} frames a run, {rounds} round(s), time-out {timeout.TotalSeconds:F0} s a run, {Environment.ProcessorCount} processors");
 Console.WriteLine("Under xvfb the drawing is done by Mesa's software rasteriser on the processor, so these figures are a floor");
 Console.WriteLine("for a machine with a GPU. The game caps itself at 60 frames a second, so 60 fps is the ceiling here.");
 Console.WriteLine("Frame times are wall time per frame (input, tick, drawing, swap) after the first second of the run.");
+Console.WriteLine("Builds and token counts take turns within each round, so a busy spell on the machine falls on all of them;");
+Console.WriteLine("with several rounds the table gives each one's median over the rounds.");
 Console.WriteLine();
 
-var rows = new List<(int Tokens, string Result)>();
-var failed = false;
-foreach (var tokens in counts)
+var results = new Dictionary<(string Label, int Tokens), List<(double Median, double P99, double Fps)>>();
+var failures = new List<string>();
+for (var round = 1; round <= rounds; round++)
 {
-    Console.Error.WriteLine($"running {tokens} tokens ...");
-    var (line, problem, elapsed) = RunOnce(game, tokens, frames, timeout);
-    var m = line == null ? null : frameLine.Match(line);
-    if (m is not { Success: true })
+    foreach (var tokens in counts)
+    foreach (var (label, path) in games)
     {
-        failed = true;
-        rows.Add((tokens, $"no result: {problem ?? "no frames line"}"));
-        continue;
+        Console.Error.WriteLine($"round {round}: {label}, {tokens} tokens ...");
+        var (line, problem, _) = RunOnce(path, tokens, frames, timeout);
+        var m = line == null ? null : frameLine.Match(line);
+        if (m is not { Success: true })
+        {
+            failures.Add($"round {round}, {label}, {tokens} tokens: {problem ?? "no frames line"}");
+            continue;
+        }
+        var sample = (D(m.Groups[2].Value), D(m.Groups[3].Value), D(m.Groups[4].Value));
+        Console.Error.WriteLine($"  median {sample.Item1:F2} ms, p99 {sample.Item2:F2} ms, {sample.Item3:F1} fps");
+        if (!results.TryGetValue((label, tokens), out var list)) results[(label, tokens)] = list = new();
+        list.Add(sample);
     }
-    rows.Add((tokens, string.Create(CultureInfo.InvariantCulture,
-        $"{m.Groups[1].Value,8}  {m.Groups[2].Value,10}  {m.Groups[3].Value,8}  {m.Groups[4].Value,6}  {elapsed.TotalSeconds,6:F1}")));
 }
 
-Console.WriteLine($"{"tokens",6}  {"frames",8}  {"median ms",10}  {"p99 ms",8}  {"fps",6}  {"wall s",6}");
-foreach (var (tokens, result) in rows) Console.WriteLine($"{tokens,6}  {result}");
-return failed ? 1 : 0;
+Console.WriteLine($"{"build",-10}  {"tokens",6}  {"runs",4}  {"median ms",10}  {"p99 ms",8}  {"fps",6}  {"fps by round",-30}");
+foreach (var tokens in counts)
+foreach (var (label, _) in games)
+{
+    if (!results.TryGetValue((label, tokens), out var list)) continue;
+    var byRound = string.Join(" ", list.Select(r => r.Fps.ToString("F1", CultureInfo.InvariantCulture)));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{label,-10}  {tokens,6}  {list.Count,4}  {Median(list.Select(r => r.Median)),10:F2}  {Median(list.Select(r => r.P99)),8:F2}  {Median(list.Select(r => r.Fps)),6:F1}  {byRound,-30}"));
+}
+foreach (var f in failures) Console.WriteLine($"no result: {f}");
+return failures.Count > 0 ? 1 : 0;
+
+static double D(string text) => double.Parse(text, CultureInfo.InvariantCulture);
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToArray();
+    if (sorted.Length == 0) return 0;
+    var n = sorted.Length;
+    return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2.0;
+}
 
 // One bounded run: its own data folder, ended with its children when it outlives the time-out.
 static (string? Line, string? Problem, TimeSpan Elapsed) RunOnce(string game, int tokens, int frames, TimeSpan timeout)

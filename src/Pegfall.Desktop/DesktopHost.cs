@@ -92,7 +92,7 @@ public sealed class DesktopHost
             });
             Console.WriteLine($"Pegfall: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, font {fonts.Regular.Source}, audio {audioDescription}, data {_options.DataDirectory}");
 
-            var canvas = new RaylibCanvas(fonts);
+            using var canvas = new LayeredCanvas(new RaylibCanvas(fonts), metrics) { KeepLayers = !_options.NoLayers };
             var renderer = new SceneRenderer();
             app = createApplication(_options);
             app.Start(runtime);
@@ -108,7 +108,7 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    private int Loop(EngineRuntime runtime, IGameApplication app, RaylibCanvas canvas, SceneRenderer renderer)
+    private int Loop(EngineRuntime runtime, IGameApplication app, LayeredCanvas canvas, SceneRenderer renderer)
     {
         var exitCode = 0;
         while (true)
@@ -125,6 +125,7 @@ public sealed class DesktopHost
                 runtime.Tick(Raylib.GetFrameTime());
             }
             var ticked = Stopwatch.GetTimestamp();
+            var walked = ticked;
             Frames++;
             var ending = closing || app.QuitRequested || _script?.QuitRequested == true
                 || (_options.Frames is { } limit && Frames >= limit);
@@ -135,6 +136,7 @@ public sealed class DesktopHost
             {
                 canvas.BeginFrame(box);
                 renderer.Render(runtime.Root, canvas);
+                walked = Stopwatch.GetTimestamp();
                 canvas.EndFrame();
             }
             var drawn = Stopwatch.GetTimestamp();
@@ -154,7 +156,7 @@ public sealed class DesktopHost
             if (!saved)
             {
                 _frameTimes.Add(frameStart, presented);
-                _profile?.Add(frameStart, ticked, drawn, rastered, presented, canvas.Counters);
+                _profile?.Add(new FrameStamps(frameStart, ticked, walked, drawn, rastered, presented), canvas.Counters);
             }
 
             if (ending)
@@ -233,12 +235,16 @@ public sealed class DesktopHost
         input.Wheel = Raylib.GetMouseWheelMove();
     }
 
-    /// <summary>Opens the window, asking for 4x multisampling (a preference: drivers without it give a plain window).</summary>
+    /// <summary>
+    /// Opens the window without multisampling: the canvas smooths its own edges, and it draws kept pictures and layers
+    /// into targets that have no multisampling, so the window must not have it either or a layer would not match the
+    /// calls it stands for (and a software rasteriser pays for every sample).
+    /// </summary>
     private static bool OpenWindow(int width, int height, out string problem)
     {
         // raylib crashes inside InitWindow when there is no display to open, so look first.
         if (!DisplayProbe.IsAvailable(out problem)) return false;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, Title);
         problem = "the graphics driver refused it";
         return Raylib.IsWindowReady();

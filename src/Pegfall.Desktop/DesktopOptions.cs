@@ -22,6 +22,7 @@ public sealed record DesktopOptions
           --attribution MODE  install attribution: organic, paid[:network[:country]] or none (never answers)
           --test-server       play as a test build (the test entry of the server list)
           --profile           time each part of the frame and count what is drawn; printed when the run ends
+          --no-layers         draw every call every frame, keeping no unchanged layer (to compare pictures)
           --help              show this text
         """;
 
@@ -57,6 +58,9 @@ public sealed record DesktopOptions
 
     /// <summary>Time the frame's parts and count draw calls (waits for the rasteriser each frame, so frames are a little slower).</summary>
     public bool Profile { get; init; }
+
+    /// <summary>Draw everything every frame instead of showing unchanged runs of nodes from kept layers.</summary>
+    public bool NoLayers { get; init; }
 
     public static string DefaultDataDirectory()
     {
@@ -153,6 +157,10 @@ public sealed record DesktopOptions
                 case "--test-server":
                     if (inline != null) throw new DesktopOptionsException("--test-server takes no value");
                     options = options with { TestServer = true };
+                    break;
+                case "--no-layers":
+                    if (inline != null) throw new DesktopOptionsException("--no-layers takes no value");
+                    options = options with { NoLayers = true };
                     break;
                 case "--profile":
                     if (inline != null) throw new DesktopOptionsException("--profile takes no value");

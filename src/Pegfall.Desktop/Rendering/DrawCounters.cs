@@ -18,8 +18,24 @@ public sealed class DrawCounters
     /// <summary>Icons the canvas gave back to be drawn from shapes.</summary>
     public int IconsFromShapes;
 
+    /// <summary>Kept layers shown, each one quad.</summary>
+    public int Layers;
+
+    /// <summary>Layers drawn afresh this frame.</summary>
+    public int LayersDrawn;
+
+    /// <summary>Calls drawn straight onto the window this frame (not shown from a kept layer).</summary>
+    public int LiveCalls;
+
+    /// <summary>Calls the scene made this frame.</summary>
+    public int Calls;
+
     public void Reset()
     {
+        Layers = 0;
+        LayersDrawn = 0;
+        LiveCalls = 0;
+        Calls = 0;
         Vertices = 0;
         Draws = 0;
         Tessellated = 0;

@@ -6,41 +6,31 @@ using Raylib_cs;
 
 namespace Pegfall.Desktop;
 
+/// <summary>Stopwatch stamps taken through one frame, for <see cref="FrameProfile"/>.</summary>
+internal record struct FrameStamps(long Start, long Ticked, long Walked, long Drawn, long Rastered, long Presented);
+
 /// <summary>
-/// Where a frame's time goes, for --profile: the engine's tick, walking the scene into raylib's batch (our own
-/// tessellation and vertex calls), the rasteriser finishing the batch (glFinish, so a software rasteriser's work
-/// is counted here and not in the swap), and presenting (swap and the frame cap's wait). Printed as medians.
+/// Where a frame's time goes, for --profile: the engine's tick; walking the scene (layout, every drawable's calls,
+/// recorded by the canvas); drawing them (comparing with the frame before, our tessellation and raylib's vertex
+/// calls, and any wait for the rasteriser when raylib sends a batch early); the rasteriser finishing the frame
+/// (glFinish, so a software rasteriser's work is counted here and not in the swap); and presenting (swap and the
+/// frame cap's wait). Printed as medians with the canvas's counts.
 /// </summary>
 internal sealed partial class FrameProfile
 {
     private const int Capacity = 36_000;
 
-    private readonly List<(string Name, float[] Values)> _columns = new();
-    private readonly float[] _tick = new float[Capacity];
-    private readonly float[] _scene = new float[Capacity];
-    private readonly float[] _raster = new float[Capacity];
-    private readonly float[] _present = new float[Capacity];
-    private readonly float[] _vertices = new float[Capacity];
-    private readonly float[] _draws = new float[Capacity];
-    private readonly float[] _tessellated = new float[Capacity];
-    private readonly float[] _pictures = new float[Capacity];
-    private readonly float[] _iconsFromShapes = new float[Capacity];
+    private static readonly string[] Names =
+    [
+        "tick ms", "walk ms", "draw ms", "raster ms", "present ms",
+        "calls", "live calls", "layers", "vertices", "draws", "tessellated", "pictures", "icons from shapes",
+    ];
+
+    private readonly float[][] _columns = Names.Select(_ => new float[Capacity]).ToArray();
     private long _first = -1;
     private int _count;
+    private int _layersDrawn;
     private bool _noFinish;
-
-    public FrameProfile()
-    {
-        _columns.Add(("tick ms", _tick));
-        _columns.Add(("scene ms", _scene));
-        _columns.Add(("raster ms", _raster));
-        _columns.Add(("present ms", _present));
-        _columns.Add(("vertices", _vertices));
-        _columns.Add(("draws", _draws));
-        _columns.Add(("tessellated", _tessellated));
-        _columns.Add(("pictures", _pictures));
-        _columns.Add(("icons from shapes", _iconsFromShapes));
-    }
 
     /// <summary>Sends the batch and waits until the rasteriser has drawn it.</summary>
     public void Finish()
@@ -57,29 +47,27 @@ internal sealed partial class FrameProfile
         }
     }
 
-    /// <summary>One frame's stamps (Stopwatch ticks) and counters; the first second is start-up and is skipped.</summary>
-    public void Add(long start, long ticked, long drawn, long rastered, long presented, DrawCounters counters)
+    /// <summary>One frame's stamps and counters; the first second is start-up and is skipped.</summary>
+    public void Add(in FrameStamps t, DrawCounters c)
     {
-        if (_first < 0) _first = start;
-        if (Stopwatch.GetElapsedTime(_first, start).TotalSeconds < 1.0 || _count >= Capacity) return;
-        _tick[_count] = Ms(start, ticked);
-        _scene[_count] = Ms(ticked, drawn);
-        _raster[_count] = Ms(drawn, rastered);
-        _present[_count] = Ms(rastered, presented);
-        _vertices[_count] = counters.Vertices;
-        _draws[_count] = counters.Draws;
-        _tessellated[_count] = counters.Tessellated;
-        _pictures[_count] = counters.Pictures;
-        _iconsFromShapes[_count] = counters.IconsFromShapes;
+        if (_first < 0) _first = t.Start;
+        if (Stopwatch.GetElapsedTime(_first, t.Start).TotalSeconds < 1.0 || _count >= Capacity) return;
+        ReadOnlySpan<float> row =
+        [
+            Ms(t.Start, t.Ticked), Ms(t.Ticked, t.Walked), Ms(t.Walked, t.Drawn), Ms(t.Drawn, t.Rastered), Ms(t.Rastered, t.Presented),
+            c.Calls, c.LiveCalls, c.Layers, c.Vertices, c.Draws, c.Tessellated, c.Pictures, c.IconsFromShapes,
+        ];
+        for (var i = 0; i < row.Length; i++) _columns[i][_count] = row[i];
+        _layersDrawn += c.LayersDrawn;
         _count++;
     }
 
     public string Summary()
     {
         var sb = new StringBuilder("profile (medians):");
-        foreach (var (name, values) in _columns)
-            sb.Append(CultureInfo.InvariantCulture, $" {name} {Median(values.AsSpan(0, _count)):0.##},");
-        sb.Length--;
+        for (var i = 0; i < Names.Length; i++)
+            sb.Append(CultureInfo.InvariantCulture, $" {Names[i]} {Median(_columns[i].AsSpan(0, _count)):0.##},");
+        sb.Append(CultureInfo.InvariantCulture, $" layers drawn in all {_layersDrawn}");
         if (_noFinish) sb.Append(" (no glFinish: raster time is in present)");
         return sb.ToString();
     }

@@ -43,24 +43,27 @@ public sealed unsafe partial class RaylibCanvas
         return false;
     }
 
+    /// <summary>Whether <see cref="DrawCachedIcon"/> takes an icon of <paramref name="size"/> under <paramref name="world"/>: it depends on the map and size alone.</summary>
+    public bool KeepsIcon(in Matrix3x2 world, float size) => TryPlaceIcon(world * _worldToPixel, default, Vector2.Zero, size, out _);
+
     private bool TryDrawCachedIcon(in Matrix3x2 world, IconKind kind, Vector2 center, float size, float alpha)
     {
-        if (!_inFrame || _filling || size <= 0) return false;
+        if (!_inFrame || _filling) return false;
+        if (!TryPlaceIcon(world * _worldToPixel, kind, center, size, out var placement)) return false;
         var tint = new RlColor((byte)255, (byte)255, (byte)255, ToByte(alpha));
-        if (tint.A == 0) return true;
-        var m = world * _worldToPixel;
-        Placement placement;
-        if (PictureLayout.IsUpright(m))
-        {
-            var px = size * m.M11;
-            if (px < 2f || px > MaxCachedIconPixels) return false;
-            placement = PictureLayout.UprightIcon(kind, px, Vector2.Transform(center, m));
-        }
-        else
-        {
-            if (!PictureLayout.TryFreeIcon(kind, m, center, size, MaxCachedIconPixels, MaxFineIconPixels, out placement)) return false;
-        }
-        return DrawPicture(placement, tint);
+        return tint.A == 0 || DrawPicture(placement, tint);
+    }
+
+    private static bool TryPlaceIcon(in Matrix3x2 m, IconKind kind, Vector2 center, float size, out Placement placement)
+    {
+        placement = default;
+        if (!(size > 0)) return false;
+        if (!PictureLayout.IsUpright(m))
+            return PictureLayout.TryFreeIcon(kind, m, center, size, MaxCachedIconPixels, MaxFineIconPixels, out placement);
+        var px = size * m.M11;
+        if (px < 2f || px > MaxCachedIconPixels) return false;
+        placement = PictureLayout.UprightIcon(kind, px, Vector2.Transform(center, m));
+        return true;
     }
 
     /// <summary>
@@ -160,8 +163,8 @@ public sealed unsafe partial class RaylibCanvas
         }
         Raylib.UnloadImage(image);
 
-        var clip = _clips[^1];
-        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+        // raylib keeps no stack of targets: go back to the layer being drawn, if any, and to its clip.
+        ResumeTarget();
     }
 
     /// <summary>

@@ -23,6 +23,7 @@ public sealed unsafe partial class RaylibCanvas : ICanvas
     private const float Epsilon = 1e-4f;
 
     private readonly FontLibrary _fonts;
+    /// <summary>Clips in force outside each pushed one; the current clip is <see cref="_clip"/>.</summary>
     private readonly List<PixelRect> _clips = new();
     private readonly List<Vector2> _outer = new();
     private readonly List<Vector2> _inner = new();
@@ -37,6 +38,8 @@ public sealed unsafe partial class RaylibCanvas : ICanvas
     private Matrix3x2 _worldToPixel = Matrix3x2.Identity;
     private Letterbox _box;
     private bool _inFrame;
+    private PixelRect _clip;
+    private bool _scissorSet;
 
     /// <summary>Width in pixels over which an edge fades out: one on screen, more in pictures kept at a finer scale.</summary>
     private float _feather = 1f;
@@ -61,11 +64,9 @@ public sealed unsafe partial class RaylibCanvas : ICanvas
         Counters.Reset();
         _batchTexture = uint.MaxValue;
         _clips.Clear();
-        var x0 = (int)MathF.Floor(box.X);
-        var y0 = (int)MathF.Floor(box.Y);
-        var viewport = new PixelRect(x0, y0, (int)MathF.Ceiling(box.X + box.Width) - x0, (int)MathF.Ceiling(box.Y + box.Height) - y0);
-        _clips.Add(viewport);
-        Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        Viewport = PixelRect.Covering(new Vector2(box.X, box.Y), new Vector2(box.X + box.Width, box.Y + box.Height));
+        _scissorSet = false;
+        SetClip(Viewport);
         _inFrame = true;
     }
 
@@ -75,6 +76,7 @@ public sealed unsafe partial class RaylibCanvas : ICanvas
         if (!_inFrame) return;
         Raylib.EndScissorMode();
         _clips.Clear();
+        _scissorSet = false;
         _inFrame = false;
     }
 
@@ -241,26 +243,47 @@ public sealed unsafe partial class RaylibCanvas : ICanvas
     /// <summary>Clips to the pixel box around the mapped rectangle (a scissor is axis-aligned, so a rotated clip covers its bounds).</summary>
     public void PushClip(in Matrix3x2 world, RectF rect)
     {
-        var bounds = PixelBounds(world * _worldToPixel, rect);
-        var x0 = (int)MathF.Floor(bounds.X);
-        var y0 = (int)MathF.Floor(bounds.Y);
-        var clip = new PixelRect(x0, y0, (int)MathF.Ceiling(bounds.X + bounds.Width) - x0, (int)MathF.Ceiling(bounds.Y + bounds.Height) - y0);
-        if (_clips.Count > 0) clip = clip.Intersect(_clips[^1]);
-        _clips.Add(clip);
-        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+        var m = world * _worldToPixel;
+        var clip = PixelRect.Covering(m, rect.Min, rect.Max).Intersect(_clip);
+        _clips.Add(_clip);
+        SetClip(clip);
     }
 
     public void PopClip()
     {
-        // The viewport clip at the bottom of the stack is the frame's own and is never popped.
-        if (_clips.Count <= 1) return;
+        // The frame's own viewport clip is never popped.
+        if (_clips.Count == 0) return;
+        var outer = _clips[^1];
         _clips.RemoveAt(_clips.Count - 1);
-        var top = _clips[^1];
-        Raylib.BeginScissorMode(top.X, top.Y, top.Width, top.Height);
+        SetClip(outer);
+    }
+
+    /// <summary>Clips what follows to <paramref name="clip"/> (window pixels); a clip already in force costs nothing.</summary>
+    public void SetClip(PixelRect clip)
+    {
+        if (clip == _clip && _scissorSet) return;
+        _clip = clip;
+        ApplyScissor();
+    }
+
+    /// <summary>Sets raylib's scissor to the current clip, in the coordinates of the target being drawn.</summary>
+    private void ApplyScissor()
+    {
+        var r = _layer is { } layer ? _clip.Offset(-layer.Bounds.X, -layer.Bounds.Y).Intersect(new PixelRect(0, 0, layer.Bounds.Width, layer.Bounds.Height)) : _clip;
+        Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+        _scissorSet = true;
+        // Changing the scissor sends raylib's batch.
+        _batchTexture = uint.MaxValue;
     }
 
     /// <summary>Depth of clips pushed by drawables in this frame.</summary>
-    public int ClipDepth => Math.Max(_clips.Count - 1, 0);
+    public int ClipDepth => _clips.Count;
+
+    /// <summary>The frame's viewport in window pixels; nothing is drawn outside it.</summary>
+    public PixelRect Viewport { get; private set; }
+
+    /// <summary>World units to window pixels for this frame.</summary>
+    public Matrix3x2 WorldToPixel => _box.WorldToPixel;
 
     private void DrawTextLine(RaylibFont font, ReadOnlySpan<char> line, in Matrix3x2 m, float lineTop, float size, RlColor c)
     {
@@ -600,18 +623,6 @@ public sealed unsafe partial class RaylibCanvas : ICanvas
         return MathF.Max(ax, ay);
     }
 
-    /// <summary>The pixel rectangle covering a local rectangle's four mapped corners.</summary>
-    private static Rectangle PixelBounds(in Matrix3x2 m, RectF rect)
-    {
-        var a = Vector2.Transform(new Vector2(rect.Left, rect.Bottom), m);
-        var b = Vector2.Transform(new Vector2(rect.Right, rect.Bottom), m);
-        var c = Vector2.Transform(new Vector2(rect.Right, rect.Top), m);
-        var d = Vector2.Transform(new Vector2(rect.Left, rect.Top), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-    }
-
     private static void TransformInPlace(List<Vector2> points, in Matrix3x2 m)
     {
         var span = CollectionsMarshal.AsSpan(points);
@@ -623,16 +634,4 @@ public sealed unsafe partial class RaylibCanvas : ICanvas
     internal static RlColor ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     private static byte ToByte(float v) => float.IsNaN(v) ? (byte)0 : (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
-
-    private readonly record struct PixelRect(int X, int Y, int Width, int Height)
-    {
-        public PixelRect Intersect(PixelRect o)
-        {
-            var x0 = Math.Max(X, o.X);
-            var y0 = Math.Max(Y, o.Y);
-            var x1 = Math.Min(X + Width, o.X + o.Width);
-            var y1 = Math.Min(Y + Height, o.Y + o.Height);
-            return new PixelRect(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
-        }
-    }
 }

@@ -49,6 +49,13 @@ public interface ICanvas
     void PopClip();
 
     /// <summary>
+    /// Says that the calls up to the next <see cref="BeginNode"/> draw <paramref name="node"/>. A canvas may keep a run
+    /// of nodes whose calls did not change from frame to frame and show it again without drawing it; the calls
+    /// are made every frame all the same, so what a canvas draws never depends on this.
+    /// </summary>
+    void BeginNode(Node node) { }
+
+    /// <summary>
     /// Draws a built-in icon from a picture the canvas keeps, when it keeps one; false leaves the
     /// drawing to the caller (<see cref="Ui.IconPainter"/> then draws it from shapes).
     /// </summary>

@@ -35,6 +35,7 @@ public sealed class SceneRenderer
                 var node = it.Node;
                 var alpha = node.WorldAlpha;
                 if (alpha <= 0.001f) continue;
+                canvas.BeginNode(node);
                 SyncClip(it.Clip, canvas);
                 var state = new DrawState(node.WorldMatrix, alpha);
                 foreach (var c in node.Components)
