@@ -7,7 +7,7 @@ using IconPainter = Pegfall.Engine.Ui.IconPainter;
 namespace Pegfall.Desktop;
 
 /// <summary>
-/// The window's canvas: records the frame's calls node by node, then draws them with <see cref="RaylibCanvas"/>,
+/// The window's canvas: records the frame's calls node by node, then draws them with a painter (<see cref="RaylibCanvas"/>),
 /// keeping runs of nodes that draw exactly as before in layers. Each node's calls are compared, byte for byte, with
 /// its calls of the frame before; a run of consecutive nodes that have all stayed the same for a while is drawn once
 /// into a layer and from then on shown as one quad, until one of its nodes draws differently, leaves or joins. Since
@@ -16,7 +16,7 @@ namespace Pegfall.Desktop;
 /// </summary>
 public sealed class LayeredCanvas : ICanvas, IDisposable
 {
-    /// <summary>Frames a node must draw the same before it may join a layer.</summary>
+    /// <summary>Frames a node must draw the same after the frame that changed it before it may join a layer.</summary>
     public const int SettleFrames = 8;
 
     /// <summary>
@@ -31,10 +31,10 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
     /// <summary>Layers a frame may show; further runs are drawn live.</summary>
     public const int MaxLayers = 12;
 
-    private readonly RaylibCanvas _painter;
+    private readonly ILayerPainter _painter;
     private readonly IFontMetrics _fonts;
     private readonly Dictionary<Node, History> _history = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RaylibCanvas.Layer> _unused = new();
+    private readonly List<CanvasLayer> _unused = new();
     private readonly List<Kept> _layers = new();
     private readonly List<Kept> _keptNow = new();
     private readonly List<PixelRect> _clipStack = new();
@@ -47,7 +47,7 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
     private long _frame;
     private bool _recording;
 
-    public LayeredCanvas(RaylibCanvas painter, IFontMetrics fonts)
+    public LayeredCanvas(ILayerPainter painter, IFontMetrics fonts)
     {
         _painter = painter;
         _fonts = fonts;
@@ -412,7 +412,7 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
     /// <summary>Frees layers no longer shown, and forgets nodes not drawn for a while.</summary>
     private void Sweep()
     {
-        foreach (var layer in _unused) RaylibCanvas.Unload(layer);
+        foreach (var layer in _unused) _painter.FreeLayer(layer);
         _unused.Clear();
         if (_frame % 600 != 0) return;
         var stale = new List<Node>();
@@ -430,7 +430,7 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
     public void Dispose()
     {
         DropLayers();
-        foreach (var layer in _unused) RaylibCanvas.Unload(layer);
+        foreach (var layer in _unused) _painter.FreeLayer(layer);
         _unused.Clear();
     }
 
@@ -444,7 +444,7 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
         public int Group;
     }
 
-    private sealed record Kept(RaylibCanvas.Layer Layer, Node[] Nodes, long Frame);
+    private sealed record Kept(CanvasLayer Layer, Node[] Nodes, long Frame);
 
     internal enum Op
     {

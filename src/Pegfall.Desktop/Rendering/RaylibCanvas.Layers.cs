@@ -11,30 +11,27 @@ namespace Pegfall.Desktop;
 /// </summary>
 public sealed unsafe partial class RaylibCanvas
 {
-    private Layer? _layer;
+    private TargetLayer? _layer;
 
-    /// <summary>A target covering <see cref="Bounds"/> of the window.</summary>
-    public sealed class Layer(RenderTexture2D target, PixelRect bounds)
+    /// <summary>A layer's render target.</summary>
+    private sealed class TargetLayer(RenderTexture2D target, PixelRect bounds) : CanvasLayer(bounds)
     {
         public RenderTexture2D Target { get; } = target;
-        public PixelRect Bounds { get; } = bounds;
     }
 
-    /// <summary>Makes a clear layer over <paramref name="bounds"/> (window pixels) and sends what follows into it.</summary>
-    public Layer BeginLayer(PixelRect bounds)
+    public CanvasLayer BeginLayer(PixelRect bounds)
     {
         if (_layer != null) throw new InvalidOperationException("a layer is already being drawn");
         var target = Raylib.LoadRenderTexture(bounds.Width, bounds.Height);
         // Shown pixel for pixel, so nearest sampling keeps it exact.
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        var layer = new Layer(target, bounds);
+        var layer = new TargetLayer(target, bounds);
         _layer = layer;
         _worldToPixel = _box.WorldToPixel * Matrix3x2.CreateTranslation(-bounds.X, -bounds.Y);
         EnterLayer(clear: true);
         return layer;
     }
 
-    /// <summary>Ends the layer begun last; drawing goes to the window again.</summary>
     public void EndLayer()
     {
         if (_layer == null) return;
@@ -46,9 +43,10 @@ public sealed unsafe partial class RaylibCanvas
         ApplyScissor();
     }
 
-    /// <summary>Shows a layer where it was drawn: one quad, pixel for pixel, blended as premultiplied colour.</summary>
-    public void DrawLayer(Layer layer)
+    /// <summary>One quad, pixel for pixel, blended as premultiplied colour.</summary>
+    public void DrawLayer(CanvasLayer shown)
     {
+        var layer = (TargetLayer)shown;
         var b = layer.Bounds;
         SetClip(Viewport);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -70,7 +68,7 @@ public sealed unsafe partial class RaylibCanvas
         _batchTexture = uint.MaxValue;
     }
 
-    public static void Unload(Layer layer) => Raylib.UnloadRenderTexture(layer.Target);
+    public void FreeLayer(CanvasLayer layer) => Raylib.UnloadRenderTexture(((TargetLayer)layer).Target);
 
     /// <summary>After drawing a kept picture into its own target: back to the layer being drawn, if any, and the clip.</summary>
     private void ResumeTarget()

@@ -15,7 +15,7 @@ namespace Pegfall.Desktop;
 /// with multisampling, which virtual screens and many drivers do not give. Outlines and rings lie
 /// inside the shape's edge, so a stroked rectangle stays within its node's rectangle.
 /// </summary>
-public sealed unsafe partial class RaylibCanvas : ICanvas
+public sealed unsafe partial class RaylibCanvas : ILayerPainter
 {
     /// <summary>Largest gap in pixels between a curve and the chords that stand for it.</summary>
     private const float ChordError = 0.2f;

@@ -11,6 +11,14 @@ public class RendererTests
         public List<string> Log { get; } = new();
         public int Depth { get; private set; }
 
+        /// <summary>Also log each node the renderer announces.</summary>
+        public bool LogNodes { get; init; }
+
+        public void BeginNode(Node node)
+        {
+            if (LogNodes) Log.Add("node " + node.Name);
+        }
+
         public void PushClip(in Matrix3x2 world, RectF rect) { Depth++; Log.Add("push"); }
         public void PopClip() { Depth--; Log.Add("pop"); }
         public void DrawText(in Matrix3x2 world, string text, Vector2 topLeft, float size, Color color, bool bold = false) => Log.Add(text);
@@ -55,6 +63,25 @@ public class RendererTests
         new SceneRenderer().Render(root, log);
         Assert.Equal(new[] { "before", "push", "a", "push", "b", "pop", "c", "pop", "after", "push", "push", "lifted", "pop", "pop" }, log.Log);
         Assert.Equal(0, log.Depth);
+    }
+
+    [Fact]
+    public void Each_drawn_node_is_announced_before_its_clip_and_its_calls_and_faded_nodes_are_not()
+    {
+        var root = UiLayout.CreateDesignRoot();
+        root.Name = "Root";
+        Text(root, "before", 0, 0);
+        var reel = root.AddChild(new Node("Reel") { Size = new Vector2(400, 400) });
+        reel.AddComponent(new RectMask());
+        Text(reel, "inside", 0, 0);
+        var faded = Text(root, "faded", 0, 0);
+        faded.AddComponent(new CanvasGroup { Alpha = 0f });
+        Text(root, "after", 0, 0);
+
+        var log = new ClipLog { LogNodes = true };
+        new SceneRenderer().Render(root, log);
+        // A canvas that groups calls by node sees every call, clip changes included, after the node it belongs to.
+        Assert.Equal(new[] { "node Root", "node before", "before", "node Reel", "node inside", "push", "inside", "node after", "pop", "after" }, log.Log);
     }
 
     [Fact]
