@@ -14,7 +14,7 @@ internal record struct FrameStamps(long Start, long Ticked, long Walked, long Dr
 /// recorded by the canvas); drawing them (comparing with the frame before, our tessellation and raylib's vertex
 /// calls, and any wait for the rasteriser when raylib sends a batch early); the rasteriser finishing the frame
 /// (glFinish, so a software rasteriser's work is counted here and not in the swap); and presenting (swap and the
-/// frame cap's wait). Printed as medians with the canvas's counts.
+/// frame cap's wait). Printed as medians and 99th percentiles, with the canvas's counts.
 /// </summary>
 internal sealed partial class FrameProfile
 {
@@ -64,9 +64,13 @@ internal sealed partial class FrameProfile
 
     public string Summary()
     {
-        var sb = new StringBuilder("profile (medians):");
+        var sb = new StringBuilder("profile (median/p99):");
         for (var i = 0; i < Names.Length; i++)
-            sb.Append(CultureInfo.InvariantCulture, $" {Names[i]} {Median(_columns[i].AsSpan(0, _count)):0.##},");
+        {
+            var sorted = _columns[i].AsSpan(0, _count).ToArray();
+            Array.Sort(sorted);
+            sb.Append(CultureInfo.InvariantCulture, $" {Names[i]} {Median(sorted):0.##}/{Percentile(sorted, 0.99):0.##},");
+        }
         sb.Append(CultureInfo.InvariantCulture, $" layers drawn in all {_layersDrawn}");
         if (_noFinish) sb.Append(" (no glFinish: raster time is in present)");
         return sb.ToString();
@@ -74,14 +78,15 @@ internal sealed partial class FrameProfile
 
     private static float Ms(long a, long b) => (float)Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
 
-    private static float Median(ReadOnlySpan<float> values)
+    private static float Median(float[] sorted)
     {
-        if (values.IsEmpty) return 0;
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
         var n = sorted.Length;
+        if (n == 0) return 0;
         return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2f;
     }
+
+    private static float Percentile(float[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
     private static partial void GlFinish();
