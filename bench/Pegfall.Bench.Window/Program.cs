@@ -66,6 +66,12 @@ for (var round = 1; round <= rounds; round++)
     {
         Console.Error.WriteLine($"round {round}: {label}, {tokens} tokens ...");
         var (line, problem, _) = RunOnce(path, tokens, frames, timeout);
+        // A virtual display now and then fails to open (concurrent xvfb-runs can race for a display number): try again.
+        for (var retry = 0; line == null && retry < 2; retry++)
+        {
+            Console.Error.WriteLine($"  no result ({problem}); running it again");
+            (line, problem, _) = RunOnce(path, tokens, frames, timeout);
+        }
         var m = line == null ? null : frameLine.Match(line);
         if (m is not { Success: true })
         {

@@ -22,6 +22,8 @@ public sealed unsafe partial class RaylibCanvas
     public CanvasLayer BeginLayer(PixelRect bounds)
     {
         if (_layer != null) throw new InvalidOperationException("a layer is already being drawn");
+        // Making a target binds the window's framebuffer: send what is batched first (see RenderPicture).
+        Rlgl.DrawRenderBatchActive();
         var target = Raylib.LoadRenderTexture(bounds.Width, bounds.Height);
         // Shown pixel for pixel, so nearest sampling keeps it exact.
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);

@@ -119,6 +119,9 @@ public sealed unsafe partial class RaylibCanvas
     private void RenderPicture(PictureKey key, AtlasSlot slot)
     {
         var side = slot.Side;
+        // Making a target binds the window's framebuffer behind raylib's back: send what is batched for the current
+        // target (a layer, maybe) while that target is still bound.
+        Rlgl.DrawRenderBatchActive();
         var rt = Raylib.LoadRenderTexture(side, side);
         Rlgl.DisableScissorTest();
         Raylib.BeginTextureMode(rt);

@@ -9,11 +9,13 @@ using RlColor = Raylib_cs.Color;
 namespace Pegfall.Desktop;
 
 /// <summary>
-/// Draws the scene with raylib inside the letterboxed viewport. Shapes come in the node's local space
+/// Draws with raylib inside the letterboxed viewport, each call at once. Shapes come in the node's local space
 /// and are mapped through its world matrix, so rotation and scale are kept. They are tessellated here
-/// into raylib triangles with a one-pixel feathered edge: raylib's own shape calls only look smooth
-/// with multisampling, which virtual screens and many drivers do not give. Outlines and rings lie
-/// inside the shape's edge, so a stroked rectangle stays within its node's rectangle.
+/// into raylib quads with a one-pixel feathered edge: raylib's own shape calls only look smooth
+/// with multisampling, which the window does not use (see <see cref="DesktopHost"/>). Outlines and rings lie
+/// inside the shape's edge, so a stroked rectangle stays within its node's rectangle. Icons, small discs and
+/// rings come from kept pictures (RaylibCanvas.Pictures.cs); <see cref="LayeredCanvas"/> records the frame and
+/// draws it through this canvas.
 /// </summary>
 public sealed unsafe partial class RaylibCanvas : ILayerPainter
 {
@@ -275,9 +277,6 @@ public sealed unsafe partial class RaylibCanvas : ILayerPainter
         // Changing the scissor sends raylib's batch.
         _batchTexture = uint.MaxValue;
     }
-
-    /// <summary>Depth of clips pushed by drawables in this frame.</summary>
-    public int ClipDepth => _clips.Count;
 
     /// <summary>The frame's viewport in window pixels; nothing is drawn outside it.</summary>
     public PixelRect Viewport { get; private set; }
