@@ -16,6 +16,7 @@ var frameLine = new Regex(@"^frames: (\d+), frame ms median ([\d.]+) p99 ([\d.]+
 var games = new List<(string Label, string Path)>();
 var frames = 900;
 var rounds = 1;
+var uncapped = false;
 int[] counts = [50, 200, 500];
 var timeout = TimeSpan.FromSeconds(600);
 for (var i = 0; i < args.Length; i++)
@@ -33,11 +34,12 @@ for (var i = 0; i < args.Length; i++)
             break;
         }
         case "--frames" when value != null: frames = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
+        case "--uncapped": uncapped = true; break;
         case "--rounds" when value != null: rounds = Math.Max(1, int.Parse(value, CultureInfo.InvariantCulture)); i++; break;
         case "--tokens" when value != null: counts = value.Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray(); i++; break;
         case "--timeout" when value != null: timeout = TimeSpan.FromSeconds(double.Parse(value, CultureInfo.InvariantCulture)); i++; break;
         default:
-            Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'; options: --game [LABEL=]PATH (repeatable) --frames N --rounds N --tokens A,B,C --timeout SECONDS");
+            Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'; options: --game [LABEL=]PATH (repeatable) --frames N --rounds N --tokens A,B,C --timeout SECONDS --uncapped");
             return 2;
     }
 }
@@ -51,7 +53,9 @@ if (games.Count == 0 || games.Any(g => !File.Exists(g.Path)))
 foreach (var (label, path) in games) Console.WriteLine($"{label}: {path}");
 Console.WriteLine($"gallery {Gallery}, {frames} frames a run, {rounds} round(s), time-out {timeout.TotalSeconds:F0} s a run, {Environment.ProcessorCount} processors");
 Console.WriteLine("Under xvfb the drawing is done by Mesa's software rasteriser on the processor, so these figures are a floor");
-Console.WriteLine("for a machine with a GPU. The game caps itself at 60 frames a second, so 60 fps is the ceiling here.");
+Console.WriteLine(uncapped
+    ? "for a machine with a GPU. The games run without their 60 fps cap (--uncapped), to show the headroom under it."
+    : "for a machine with a GPU. The game caps itself at 60 frames a second, so 60 fps is the ceiling here.");
 Console.WriteLine("Frame times are wall time per frame (input, tick, drawing, swap) after the first second of the run.");
 Console.WriteLine("Builds and token counts take turns within each round, so a busy spell on the machine falls on all of them;");
 Console.WriteLine("with several rounds the table gives each one's median over the rounds.");
@@ -65,12 +69,12 @@ for (var round = 1; round <= rounds; round++)
     foreach (var (label, path) in games)
     {
         Console.Error.WriteLine($"round {round}: {label}, {tokens} tokens ...");
-        var (line, problem, _) = RunOnce(path, tokens, frames, timeout);
+        var (line, problem, _) = RunOnce(path, tokens, frames, timeout, uncapped);
         // A virtual display now and then fails to open (concurrent xvfb-runs can race for a display number): try again.
         for (var retry = 0; line == null && retry < 2; retry++)
         {
             Console.Error.WriteLine($"  no result ({problem}); running it again");
-            (line, problem, _) = RunOnce(path, tokens, frames, timeout);
+            (line, problem, _) = RunOnce(path, tokens, frames, timeout, uncapped);
         }
         var m = line == null ? null : frameLine.Match(line);
         if (m is not { Success: true })
@@ -108,7 +112,7 @@ static double Median(IEnumerable<double> values)
 }
 
 // One bounded run: its own data folder, ended with its children when it outlives the time-out.
-static (string? Line, string? Problem, TimeSpan Elapsed) RunOnce(string game, int tokens, int frames, TimeSpan timeout)
+static (string? Line, string? Problem, TimeSpan Elapsed) RunOnce(string game, int tokens, int frames, TimeSpan timeout, bool uncapped)
 {
     var data = Path.Combine(Path.GetTempPath(), "pegfall-bench-window-" + Guid.NewGuid().ToString("N"));
     Directory.CreateDirectory(data);
@@ -118,6 +122,7 @@ static (string? Line, string? Problem, TimeSpan Elapsed) RunOnce(string game, in
     psi.ArgumentList.Add(game);
     foreach (var a in new[] { "--gallery", Gallery, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
         psi.ArgumentList.Add(a);
+    if (uncapped) psi.ArgumentList.Add("--uncapped");
     psi.Environment[TokensVariable] = tokens.ToString(CultureInfo.InvariantCulture);
 
     string? line = null;

@@ -74,7 +74,7 @@ public sealed class DesktopHost
         {
             // Escape is the game's back key, not raylib's quit key.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
             Raylib.SetWindowMinSize(135, 240);
             // Mirrored nodes turn triangles around; none of them may be culled.
             Rlgl.DisableBackfaceCulling();

@@ -23,6 +23,7 @@ public sealed record DesktopOptions
           --test-server       play as a test build (the test entry of the server list)
           --profile           time each part of the frame and count what is drawn; printed when the run ends
           --no-layers         draw every call every frame, keeping no unchanged layer (to compare pictures)
+          --uncapped          do not hold the frame rate at 60 (to measure how much time a frame leaves over)
           --help              show this text
         """;
 
@@ -61,6 +62,9 @@ public sealed record DesktopOptions
 
     /// <summary>Draw everything every frame instead of showing unchanged runs of nodes from kept layers.</summary>
     public bool NoLayers { get; init; }
+
+    /// <summary>Run frames as fast as they go instead of 60 a second.</summary>
+    public bool Uncapped { get; init; }
 
     public static string DefaultDataDirectory()
     {
@@ -157,6 +161,10 @@ public sealed record DesktopOptions
                 case "--test-server":
                     if (inline != null) throw new DesktopOptionsException("--test-server takes no value");
                     options = options with { TestServer = true };
+                    break;
+                case "--uncapped":
+                    if (inline != null) throw new DesktopOptionsException("--uncapped takes no value");
+                    options = options with { Uncapped = true };
                     break;
                 case "--no-layers":
                     if (inline != null) throw new DesktopOptionsException("--no-layers takes no value");
