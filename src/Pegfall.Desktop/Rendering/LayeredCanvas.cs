@@ -58,9 +58,6 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
 
     public DrawCounters Counters => _painter.Counters;
 
-    /// <summary>Layers kept after the last frame.</summary>
-    public int LayerCount => _layers.Count;
-
     public void BeginFrame(Letterbox box)
     {
         _painter.BeginFrame(box);

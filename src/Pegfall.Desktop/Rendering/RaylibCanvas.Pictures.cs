@@ -25,9 +25,6 @@ public sealed unsafe partial class RaylibCanvas
     private readonly Dictionary<PictureKey, AtlasSlot> _pictures = new();
     private PictureAtlas? _atlas;
 
-    /// <summary>Pictures kept so far (for the profile and tests of the window).</summary>
-    public int PictureCount => _pictures.Count;
-
     private PictureAtlas Atlas => _atlas ??= new PictureAtlas();
 
     /// <summary>
