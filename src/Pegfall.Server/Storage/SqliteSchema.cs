@@ -90,5 +90,25 @@ internal static class SqliteSchema
         """
         ALTER TABLE players ADD COLUMN play_rev INTEGER NOT NULL DEFAULT 0;
         """,
+        // Pending rewards keep plain row ids: no row is ever deleted, so ids still only grow, and an insert no longer
+        // updates sqlite_sequence, a page more in every commit of a slot result.
+        """
+        CREATE TABLE pending_rewards_next (
+            id INTEGER PRIMARY KEY,
+            uid TEXT NOT NULL REFERENCES players(uid),
+            source TEXT NOT NULL,
+            prize_id TEXT NOT NULL,
+            prize_type INTEGER NOT NULL,
+            amount REAL NOT NULL,
+            multipliers TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            claimed_at INTEGER
+        );
+        INSERT INTO pending_rewards_next (id, uid, source, prize_id, prize_type, amount, multipliers, created_at, claimed_at)
+            SELECT id, uid, source, prize_id, prize_type, amount, multipliers, created_at, claimed_at FROM pending_rewards;
+        DROP TABLE pending_rewards;
+        ALTER TABLE pending_rewards_next RENAME TO pending_rewards;
+        CREATE INDEX pending_open ON pending_rewards (uid, source, prize_id) WHERE claimed_at IS NULL;
+        """,
     ];
 }

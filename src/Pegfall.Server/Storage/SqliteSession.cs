@@ -1,16 +1,26 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Pegfall.Server.Storage;
 
-/// <summary>One connection with its prepared commands. Values always travel as parameters, never inside SQL text.</summary>
+/// <summary>
+/// One connection with its prepared statements. Values always travel as parameters, never inside SQL text. The
+/// provider opens the connection and runs schema scripts; everything a request does goes through
+/// <see cref="SqliteStatement"/>.
+/// </summary>
 internal sealed class SqliteSession : IStoreSession, IDisposable
 {
     private readonly SqliteConnection _connection;
-    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly sqlite3 _db;
+    private readonly Dictionary<string, SqliteStatement> _statements = new(StringComparer.Ordinal);
 
-    public SqliteSession(SqliteConnection connection) => _connection = connection;
+    public SqliteSession(SqliteConnection connection)
+    {
+        _connection = connection;
+        _db = connection.Handle ?? throw new InvalidOperationException("The connection is not open.");
+    }
 
     public bool Aborted { get; private set; }
 
@@ -20,8 +30,8 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
 
     public void Dispose()
     {
-        foreach (var c in _commands.Values) c.Dispose();
-        _commands.Clear();
+        foreach (var st in _statements.Values) st.Dispose();
+        _statements.Clear();
         _connection.Dispose();
     }
 
@@ -42,25 +52,34 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
         return v is null or DBNull ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Transaction control through the prepared-command cache: the writer runs these for every unit.</summary>
-    internal void Control(string sql) => Command(sql).ExecuteNonQuery();
+    /// <summary>Transaction control: the writer runs these around every unit.</summary>
+    internal void Control(string sql) => Statement(sql).Execute();
 
-    internal bool Ping() => Command("SELECT 1;").ExecuteScalar() is not null;
-
-    private SqliteCommand Command(string sql, params object?[] args)
+    /// <summary>Copies what it can of the WAL into the database without waiting for the writer or the readers.</summary>
+    internal void Checkpoint()
     {
-        if (!_commands.TryGetValue(sql, out var cmd))
-        {
-            cmd = _connection.CreateCommand();
-            cmd.CommandText = sql;
-            for (var i = 0; i < args.Length; i++) cmd.Parameters.Add(new SqliteParameter("$p" + i, null));
-            _commands[sql] = cmd;
-        }
-        for (var i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i] ?? DBNull.Value;
-        return cmd;
+        var rc = raw.sqlite3_wal_checkpoint_v2(_db, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+        if (rc is not (raw.SQLITE_OK or raw.SQLITE_BUSY)) SqliteException.ThrowExceptionForRC(rc, _db);
     }
 
-    private int Run(string sql, params object?[] args) => Command(sql, args).ExecuteNonQuery();
+    internal bool Ping()
+    {
+        var st = Statement("SELECT 1;");
+        try
+        {
+            return st.Step();
+        }
+        finally
+        {
+            st.Reset();
+        }
+    }
+
+    private SqliteStatement Statement(string sql)
+    {
+        if (!_statements.TryGetValue(sql, out var st)) _statements[sql] = st = new SqliteStatement(_db, sql);
+        return st;
+    }
 
     private static string ToJson<T>(T value) => JsonSerializer.Serialize(value);
 
@@ -86,174 +105,258 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     private static IReadOnlyList<string> ItemsFrom(string json) =>
         json == "[]" ? [] : JsonSerializer.Deserialize<List<string>>(json) ?? [];
 
-    private static IReadOnlyList<IReadOnlyList<int>> MultipliersFrom(string json) =>
-        json == "[]" ? [] : JsonSerializer.Deserialize<List<List<int>>>(json)?.Select(l => (IReadOnlyList<int>)l).ToList() ?? [];
+    /// <summary>Read on every request that checks a token; the text is the writer's own "[[1,2],[3]]", parsed by hand.</summary>
+    internal static IReadOnlyList<IReadOnlyList<int>> MultipliersFrom(string json)
+    {
+        if (json == "[]") return [];
+        var lists = new List<IReadOnlyList<int>>(2);
+        List<int>? current = null;
+        var value = -1;
+        var depth = 0;
+        foreach (var c in json)
+        {
+            switch (c)
+            {
+                case '[':
+                    if (++depth == 2) current = new List<int>(9);
+                    else if (depth != 1) return Fallback(json);
+                    break;
+                case ']':
+                    if (depth == 2)
+                    {
+                        if (value >= 0) current!.Add(value);
+                        else if (current!.Count > 0) return Fallback(json);
+                        lists.Add(current);
+                        current = null;
+                    }
+                    value = -1;
+                    depth--;
+                    break;
+                case ',':
+                    if (depth == 2)
+                    {
+                        if (value < 0) return Fallback(json);
+                        current!.Add(value);
+                    }
+                    value = -1;
+                    break;
+                case >= '0' and <= '9' when depth == 2 && value < 100_000_000:
+                    value = (value < 0 ? 0 : value * 10) + (c - '0');
+                    break;
+                case ' ':
+                    break;
+                default:
+                    return Fallback(json);
+            }
+        }
+        return depth == 0 ? lists : Fallback(json);
+
+        static IReadOnlyList<IReadOnlyList<int>> Fallback(string text) =>
+            JsonSerializer.Deserialize<List<List<int>>>(text)?.Select(l => (IReadOnlyList<int>)l).ToList() ?? [];
+    }
 
     // ---- configurations
 
     public StoredConfig? GetConfig(int userType)
     {
-        using var r = Command("SELECT data_version, document FROM configurations WHERE user_type = $p0;", userType).ExecuteReader();
-        return r.Read() ? new StoredConfig(userType, r.GetString(0), r.GetString(1)) : null;
+        var st = Statement("SELECT data_version, document FROM configurations WHERE user_type = $p0;").Bind(0, userType);
+        try
+        {
+            return st.Step() ? new StoredConfig(userType, st.Text(0), st.Text(1)) : null;
+        }
+        finally
+        {
+            st.Reset();
+        }
     }
 
     public void PutConfig(StoredConfig config, long now) =>
-        Run("""
+        Statement("""
             INSERT INTO configurations (user_type, data_version, document, updated_at) VALUES ($p0, $p1, $p2, $p3)
             ON CONFLICT (user_type) DO UPDATE SET data_version = excluded.data_version, document = excluded.document, updated_at = excluded.updated_at;
-            """, config.UserType, config.DataVersion, config.Document, now);
+            """).Bind(0, config.UserType).Bind(1, config.DataVersion).Bind(2, config.Document).Bind(3, now).Execute();
 
     // ---- players
 
     private const string PlayerColumns =
         "uid, coins, cents, items, user_type, channel, country, app_version, config_version, created_at, login_at, sync_at, sync_bucket, rain_tokens, recent_multipliers, play_rev";
 
-    private static Player ReadPlayer(SqliteDataReader r) => new()
+    private static Player ReadPlayer(SqliteStatement r) => new()
     {
-        Uid = r.GetString(0),
-        Coins = r.GetInt64(1),
-        Cents = r.GetInt64(2),
-        Items = ItemsFrom(r.GetString(3)),
-        UserType = r.GetInt32(4),
-        Channel = r.GetString(5),
-        Country = r.GetString(6),
-        AppVersion = r.GetString(7),
-        ConfigVersion = r.IsDBNull(8) ? null : r.GetString(8),
-        CreatedAt = r.GetInt64(9),
-        LoginAt = r.GetInt64(10),
-        SyncAt = r.GetInt64(11),
-        SyncBucket = r.GetDouble(12),
-        RainTokens = r.GetInt64(13),
-        RecentMultipliers = MultipliersFrom(r.GetString(14)),
-        PlayRev = r.GetInt64(15),
+        Uid = r.Text(0),
+        Coins = r.Int64(1),
+        Cents = r.Int64(2),
+        Items = ItemsFrom(r.Text(3)),
+        UserType = r.Int32(4),
+        Channel = r.Text(5),
+        Country = r.Text(6),
+        AppVersion = r.Text(7),
+        ConfigVersion = r.TextOrNull(8),
+        CreatedAt = r.Int64(9),
+        LoginAt = r.Int64(10),
+        SyncAt = r.Int64(11),
+        SyncBucket = r.Double(12),
+        RainTokens = r.Int64(13),
+        RecentMultipliers = MultipliersFrom(r.Text(14)),
+        PlayRev = r.Int64(15),
     };
 
-    public Player? GetPlayer(string uid)
+    private static Player? OnePlayer(SqliteStatement st)
     {
-        using var r = Command($"SELECT {PlayerColumns} FROM players WHERE uid = $p0;", uid).ExecuteReader();
-        return r.Read() ? ReadPlayer(r) : null;
+        try
+        {
+            return st.Step() ? ReadPlayer(st) : null;
+        }
+        finally
+        {
+            st.Reset();
+        }
     }
 
-    public Player? GetPlayerByToken(byte[] tokenHash)
-    {
-        using var r = Command($"SELECT {PlayerColumns} FROM players WHERE token_hash = $p0;", tokenHash).ExecuteReader();
-        return r.Read() ? ReadPlayer(r) : null;
-    }
+    public Player? GetPlayer(string uid) =>
+        OnePlayer(Statement($"SELECT {PlayerColumns} FROM players WHERE uid = $p0;").Bind(0, uid));
+
+    public Player? GetPlayerByToken(byte[] tokenHash) =>
+        OnePlayer(Statement($"SELECT {PlayerColumns} FROM players WHERE token_hash = $p0;").Bind(0, tokenHash));
 
     public bool InsertPlayer(Player p) =>
-        Run($"""
+        Statement($"""
             INSERT OR IGNORE INTO players ({PlayerColumns})
             VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14, $p15);
-            """,
-            p.Uid, p.Coins, p.Cents, ToJson(p.Items), p.UserType, p.Channel, p.Country, p.AppVersion, p.ConfigVersion,
-            p.CreatedAt, p.LoginAt, p.SyncAt, p.SyncBucket, p.RainTokens, MultipliersJson(p.RecentMultipliers), p.PlayRev) == 1;
+            """)
+            .Bind(0, p.Uid).Bind(1, p.Coins).Bind(2, p.Cents).Bind(3, ToJson(p.Items)).Bind(4, p.UserType).Bind(5, p.Channel)
+            .Bind(6, p.Country).Bind(7, p.AppVersion).Bind(8, p.ConfigVersion).Bind(9, p.CreatedAt).Bind(10, p.LoginAt)
+            .Bind(11, p.SyncAt).Bind(12, p.SyncBucket).Bind(13, p.RainTokens).Bind(14, MultipliersJson(p.RecentMultipliers))
+            .Bind(15, p.PlayRev).Execute() == 1;
 
     public bool SetToken(string uid, byte[] tokenHash, string? appVersion, long now) =>
-        Run("UPDATE players SET token_hash = $p1, app_version = COALESCE($p2, app_version), login_at = $p3 WHERE uid = $p0;",
-            uid, tokenHash, appVersion, now) == 1;
+        Statement("UPDATE players SET token_hash = $p1, app_version = COALESCE($p2, app_version), login_at = $p3 WHERE uid = $p0;")
+            .Bind(0, uid).Bind(1, tokenHash).Bind(2, appVersion).Bind(3, now).Execute() == 1;
 
     public bool UpdatePlayerInfo(string uid, string channel, string country, int userType) =>
-        Run("UPDATE players SET channel = $p1, country = $p2, user_type = $p3 WHERE uid = $p0;", uid, channel, country, userType) == 1;
+        Statement("UPDATE players SET channel = $p1, country = $p2, user_type = $p3 WHERE uid = $p0;")
+            .Bind(0, uid).Bind(1, channel).Bind(2, country).Bind(3, userType).Execute() == 1;
 
     public bool SetConfigVersion(string uid, string version) =>
-        Run("UPDATE players SET config_version = $p1 WHERE uid = $p0;", uid, version) == 1;
+        Statement("UPDATE players SET config_version = $p1 WHERE uid = $p0;").Bind(0, uid).Bind(1, version).Execute() == 1;
 
     public Balances? Credit(string uid, long coins, long cents) =>
-        ReadBalances(Command("UPDATE players SET coins = MAX(0, coins + $p1), cents = MAX(0, cents + $p2) WHERE uid = $p0 RETURNING coins, cents;",
-            uid, coins, cents));
+        OneBalances(Statement("UPDATE players SET coins = MAX(0, coins + $p1), cents = MAX(0, cents + $p2) WHERE uid = $p0 RETURNING coins, cents;")
+            .Bind(0, uid).Bind(1, coins).Bind(2, cents));
 
     public Balances? ApplyTokenSync(string uid, long expectedRev, long coins, long cents, long syncAt, double bucket, long rainTokens) =>
-        ReadBalances(Command("""
+        OneBalances(Statement("""
             UPDATE players SET coins = MAX(0, coins + $p2), cents = MAX(0, cents + $p3), sync_at = $p4, sync_bucket = $p5, rain_tokens = $p6,
                 play_rev = play_rev + 1
             WHERE uid = $p0 AND play_rev = $p1 RETURNING coins, cents;
-            """, uid, expectedRev, coins, cents, syncAt, bucket, rainTokens));
+            """).Bind(0, uid).Bind(1, expectedRev).Bind(2, coins).Bind(3, cents).Bind(4, syncAt).Bind(5, bucket).Bind(6, rainTokens));
 
     public bool ApplyRaffle(string uid, long expectedRev, IReadOnlyList<IReadOnlyList<int>> recent, long rainTokens) =>
-        Run("""
+        Statement("""
             UPDATE players SET recent_multipliers = $p2, rain_tokens = rain_tokens + $p3, play_rev = play_rev + 1
             WHERE uid = $p0 AND play_rev = $p1;
-            """, uid, expectedRev, MultipliersJson(recent), rainTokens) == 1;
+            """).Bind(0, uid).Bind(1, expectedRev).Bind(2, MultipliersJson(recent)).Bind(3, rainTokens).Execute() == 1;
 
-    public Balances? GetBalances(string uid) => ReadBalances(Command("SELECT coins, cents FROM players WHERE uid = $p0;", uid));
+    public Balances? GetBalances(string uid) => OneBalances(Statement("SELECT coins, cents FROM players WHERE uid = $p0;").Bind(0, uid));
 
-    private static Balances? ReadBalances(SqliteCommand cmd)
+    private static Balances? OneBalances(SqliteStatement st)
     {
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new Balances(r.GetInt64(0), r.GetInt64(1)) : null;
+        try
+        {
+            return st.Step() ? new Balances(st.Int64(0), st.Int64(1)) : null;
+        }
+        finally
+        {
+            st.Reset();
+        }
     }
 
     public bool TrySpendCents(string uid, long cents) =>
-        Run("UPDATE players SET cents = cents - $p1 WHERE uid = $p0 AND cents >= $p1;", uid, cents) == 1;
+        Statement("UPDATE players SET cents = cents - $p1 WHERE uid = $p0 AND cents >= $p1;").Bind(0, uid).Bind(1, cents).Execute() == 1;
 
     public bool TrySpendCoins(string uid, long coins) =>
-        Run("UPDATE players SET coins = coins - $p1 WHERE uid = $p0 AND coins >= $p1;", uid, coins) == 1;
+        Statement("UPDATE players SET coins = coins - $p1 WHERE uid = $p0 AND coins >= $p1;").Bind(0, uid).Bind(1, coins).Execute() == 1;
 
     public bool SetItems(string uid, IReadOnlyList<string> items) =>
-        Run("UPDATE players SET items = $p1 WHERE uid = $p0;", uid, ToJson(items)) == 1;
+        Statement("UPDATE players SET items = $p1 WHERE uid = $p0;").Bind(0, uid).Bind(1, ToJson(items)).Execute() == 1;
 
     // ---- pending rewards
 
     public void InsertPending(PendingReward reward)
     {
         var multipliers = string.Join(",", reward.Multipliers.Select(m => m.ToString(CultureInfo.InvariantCulture)));
-        Run("""
+        Statement("""
             INSERT INTO pending_rewards (uid, source, prize_id, prize_type, amount, multipliers, created_at)
             VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6);
-            """, reward.Uid, reward.Source, reward.PrizeId, reward.PrizeType, reward.Amount, multipliers, reward.CreatedAt);
+            """).Bind(0, reward.Uid).Bind(1, reward.Source).Bind(2, reward.PrizeId).Bind(3, reward.PrizeType).Bind(4, reward.Amount)
+            .Bind(5, multipliers).Bind(6, reward.CreatedAt).Execute();
     }
 
     public IReadOnlyList<PendingReward> GetUnclaimed(string uid, string source, string? prizeId, int limit)
     {
-        var cmd = prizeId is null
-            ? Command("""
+        var st = prizeId is null
+            ? Statement("""
                 SELECT id, prize_id, prize_type, amount, multipliers, created_at FROM pending_rewards
                 WHERE uid = $p0 AND source = $p1 AND claimed_at IS NULL ORDER BY id LIMIT $p2;
-                """, uid, source, limit)
-            : Command("""
+                """).Bind(0, uid).Bind(1, source).Bind(2, limit)
+            : Statement("""
                 SELECT id, prize_id, prize_type, amount, multipliers, created_at FROM pending_rewards
                 WHERE uid = $p0 AND source = $p1 AND prize_id = $p2 AND claimed_at IS NULL ORDER BY id LIMIT $p3;
-                """, uid, source, prizeId, limit);
+                """).Bind(0, uid).Bind(1, source).Bind(2, prizeId).Bind(3, limit);
         var list = new List<PendingReward>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        try
         {
-            list.Add(new PendingReward
+            while (st.Step())
             {
-                Id = r.GetInt64(0),
-                Uid = uid,
-                Source = source,
-                PrizeId = r.GetString(1),
-                PrizeType = r.GetInt32(2),
-                Amount = r.GetDouble(3),
-                Multipliers = r.GetString(4).Split(',', StringSplitOptions.RemoveEmptyEntries)
-                    .Select(s => decimal.Parse(s, CultureInfo.InvariantCulture)).ToList(),
-                CreatedAt = r.GetInt64(5),
-            });
+                list.Add(new PendingReward
+                {
+                    Id = st.Int64(0),
+                    Uid = uid,
+                    Source = source,
+                    PrizeId = st.Text(1),
+                    PrizeType = st.Int32(2),
+                    Amount = st.Double(3),
+                    Multipliers = st.Text(4).Split(',', StringSplitOptions.RemoveEmptyEntries)
+                        .Select(s => decimal.Parse(s, CultureInfo.InvariantCulture)).ToList(),
+                    CreatedAt = st.Int64(5),
+                });
+            }
+        }
+        finally
+        {
+            st.Reset();
         }
         return list;
     }
 
     public bool TryClaim(long pendingId, long now) =>
-        Run("UPDATE pending_rewards SET claimed_at = $p1 WHERE id = $p0 AND claimed_at IS NULL;", pendingId, now) == 1;
+        Statement("UPDATE pending_rewards SET claimed_at = $p1 WHERE id = $p0 AND claimed_at IS NULL;").Bind(0, pendingId).Bind(1, now).Execute() == 1;
 
     // ---- redemptions
 
     public bool TryInsertRedemption(Redemption d) =>
-        Run("""
+        Statement("""
             INSERT OR IGNORE INTO redemptions (uid, gift_id, cost_type, amount, email, status, created_at)
             VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6);
-            """, d.Uid, d.GiftId, d.CostType, d.Amount, d.Email, d.Status, d.CreatedAt) == 1;
+            """).Bind(0, d.Uid).Bind(1, d.GiftId).Bind(2, d.CostType).Bind(3, d.Amount).Bind(4, d.Email).Bind(5, d.Status)
+            .Bind(6, d.CreatedAt).Execute() == 1;
 
     public IReadOnlyList<Redemption> GetRedemptions(string uid)
     {
         var list = new List<Redemption>();
-        using var r = Command("""
+        var st = Statement("""
             SELECT id, gift_id, cost_type, amount, email, status, created_at FROM redemptions
             WHERE uid = $p0 ORDER BY created_at DESC, id DESC;
-            """, uid).ExecuteReader();
-        while (r.Read())
-            list.Add(new Redemption(r.GetInt64(0), uid, r.GetString(1), r.GetInt32(2), r.GetDouble(3), r.GetString(4), r.GetString(5), r.GetInt64(6)));
+            """).Bind(0, uid);
+        try
+        {
+            while (st.Step())
+                list.Add(new Redemption(st.Int64(0), uid, st.Text(1), st.Int32(2), st.Double(3), st.Text(4), st.Text(5), st.Int64(6)));
+        }
+        finally
+        {
+            st.Reset();
+        }
         return list;
     }
 
@@ -261,32 +364,39 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
 
     public ActivityState? GetActivity(string uid)
     {
-        using var r = Command("""
+        var st = Statement("""
             SELECT sign_cycle_start, sign_claimed_mask, pieces, red_progress, last_login_day, login_bonus,
                    wheel_day, wheel_count, key_day, key_count, video_day, video_count
             FROM activity WHERE uid = $p0;
-            """, uid).ExecuteReader();
-        if (!r.Read()) return null;
-        return new ActivityState
+            """).Bind(0, uid);
+        try
         {
-            Uid = uid,
-            SignCycleStart = r.IsDBNull(0) ? null : r.GetInt32(0),
-            SignClaimedMask = r.GetInt32(1),
-            Pieces = r.GetDouble(2),
-            RedProgress = r.GetDouble(3),
-            LastLoginDay = r.GetInt32(4),
-            LoginBonus = r.GetDouble(5),
-            WheelDay = r.GetInt32(6),
-            WheelCount = r.GetInt32(7),
-            KeyDay = r.GetInt32(8),
-            KeyCount = r.GetInt32(9),
-            VideoDay = r.GetInt32(10),
-            VideoCount = r.GetInt32(11),
-        };
+            if (!st.Step()) return null;
+            return new ActivityState
+            {
+                Uid = uid,
+                SignCycleStart = st.IsNull(0) ? null : st.Int32(0),
+                SignClaimedMask = st.Int32(1),
+                Pieces = st.Double(2),
+                RedProgress = st.Double(3),
+                LastLoginDay = st.Int32(4),
+                LoginBonus = st.Double(5),
+                WheelDay = st.Int32(6),
+                WheelCount = st.Int32(7),
+                KeyDay = st.Int32(8),
+                KeyCount = st.Int32(9),
+                VideoDay = st.Int32(10),
+                VideoCount = st.Int32(11),
+            };
+        }
+        finally
+        {
+            st.Reset();
+        }
     }
 
     public void PutActivity(ActivityState a) =>
-        Run("""
+        Statement("""
             INSERT INTO activity (uid, sign_cycle_start, sign_claimed_mask, pieces, red_progress, last_login_day, login_bonus,
                                   wheel_day, wheel_count, key_day, key_count, video_day, video_count)
             VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12)
@@ -296,39 +406,55 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
                 login_bonus = excluded.login_bonus, wheel_day = excluded.wheel_day, wheel_count = excluded.wheel_count,
                 key_day = excluded.key_day, key_count = excluded.key_count, video_day = excluded.video_day,
                 video_count = excluded.video_count;
-            """,
-            a.Uid, a.SignCycleStart, a.SignClaimedMask, a.Pieces, a.RedProgress, a.LastLoginDay, a.LoginBonus,
-            a.WheelDay, a.WheelCount, a.KeyDay, a.KeyCount, a.VideoDay, a.VideoCount);
+            """)
+            .Bind(0, a.Uid).Bind(1, a.SignCycleStart).Bind(2, a.SignClaimedMask).Bind(3, a.Pieces).Bind(4, a.RedProgress)
+            .Bind(5, a.LastLoginDay).Bind(6, a.LoginBonus).Bind(7, a.WheelDay).Bind(8, a.WheelCount).Bind(9, a.KeyDay)
+            .Bind(10, a.KeyCount).Bind(11, a.VideoDay).Bind(12, a.VideoCount).Execute();
 
     public void InsertHistory(string uid, string changeTime, double progress, string addType, int day, long now) =>
-        Run("""
+        Statement("""
             INSERT INTO red_packet_history (uid, change_time, progress, add_type, day, created_at)
             VALUES ($p0, $p1, $p2, $p3, $p4, $p5);
-            """, uid, changeTime, progress, addType, day, now);
+            """).Bind(0, uid).Bind(1, changeTime).Bind(2, progress).Bind(3, addType).Bind(4, day).Bind(5, now).Execute();
 
     public IReadOnlyList<HistoryRow> GetHistory(string uid, int limit)
     {
         var list = new List<HistoryRow>();
-        using var r = Command("""
+        var st = Statement("""
             SELECT id, change_time, progress, add_type, day FROM red_packet_history
             WHERE uid = $p0 ORDER BY id DESC LIMIT $p1;
-            """, uid, limit).ExecuteReader();
-        while (r.Read()) list.Add(new HistoryRow(r.GetInt64(0), r.GetString(1), r.GetDouble(2), r.GetString(3), r.GetInt32(4)));
+            """).Bind(0, uid).Bind(1, limit);
+        try
+        {
+            while (st.Step()) list.Add(new HistoryRow(st.Int64(0), st.Text(1), st.Double(2), st.Text(3), st.Int32(4)));
+        }
+        finally
+        {
+            st.Reset();
+        }
         return list;
     }
 
     public IReadOnlyList<(int Day, double Progress)> GetHistoryByDay(string uid)
     {
         var list = new List<(int, double)>();
-        using var r = Command("""
+        var st = Statement("""
             SELECT day, SUM(progress) FROM red_packet_history WHERE uid = $p0 GROUP BY day ORDER BY day DESC;
-            """, uid).ExecuteReader();
-        while (r.Read()) list.Add((r.GetInt32(0), r.GetDouble(1)));
+            """).Bind(0, uid);
+        try
+        {
+            while (st.Step()) list.Add((st.Int32(0), st.Double(1)));
+        }
+        finally
+        {
+            st.Reset();
+        }
         return list;
     }
 
     // ---- logs
 
     public void InsertLog(string? uid, string kind, string payload, long now) =>
-        Run("INSERT INTO logs (uid, kind, payload, created_at) VALUES ($p0, $p1, $p2, $p3);", uid, kind, payload, now);
+        Statement("INSERT INTO logs (uid, kind, payload, created_at) VALUES ($p0, $p1, $p2, $p3);")
+            .Bind(0, uid).Bind(1, kind).Bind(2, payload).Bind(3, now).Execute();
 }
