@@ -144,6 +144,29 @@ public class RaffleAndClaimTests
     }
 
     [Fact]
+    public async Task Concurrent_raffles_of_one_player_each_record_their_prize()
+    {
+        // Spins of one player committed together meet the play-state guard of each other; none may be lost.
+        await using var server = await TestServer.StartAsync(Forcing.Prize("slot_coin_l"));
+        var client = server.Game();
+        await client.RegisterAsync();
+        const int spins = 16;
+        var draws = await Task.WhenAll(Enumerable.Range(0, spins).Select(_ => client.PostAsync("slots/raffle", Spin())));
+        Assert.All(draws, d => Assert.Equal(200, d.Code));
+        for (var i = 0; i < spins; i++) Assert.Equal(200, (await client.PostAsync("sync/owned/data", Claim("slot_coin_l", "1.00"))).Code);
+        Assert.Equal(409, (await client.PostAsync("sync/owned/data", Claim("slot_coin_l", "1.00"))).Code);
+        Assert.Equal((spins * 500L, 0L), await client.BalancesAsync());
+        // The last result's holes are what a sync may report.
+        var last = (await client.OkAsync("slots/raffle", Spin()))!["multiplyingPower"]!["1"]!.GetValue<int>().ToString(CultureInfo.InvariantCulture);
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(200, (await client.PostAsync("sync/currency/balls", new Dictionary<string, string>
+        {
+            ["coinBallsDetails"] = $"{{\"{last}\":1}}",
+            ["usdBallsDetails"] = "{}",
+        })).Code);
+    }
+
+    [Fact]
     public async Task The_chip_prize_brings_a_chip_the_player_lacks_and_the_chip_is_added_once()
     {
         await using var server = await TestServer.StartAsync(Forcing.Prize("slot_chip"));

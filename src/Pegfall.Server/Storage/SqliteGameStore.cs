@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 
 namespace Pegfall.Server.Storage;
 
@@ -9,26 +9,49 @@ namespace Pegfall.Server.Storage;
 /// committed together, each inside its own savepoint. With flushing on (the default) a flusher then forces the WAL to
 /// disk while the writer goes on with the next batch, and only then are the batch's callers answered: every answered
 /// change is on disk, and one flush serves every commit made while the previous one ran. Reads use a small pool of their
-/// own connections and never wait for the writer.
+/// own connections and never wait for the writer (they may see a change whose flush is still running). A background
+/// connection copies the WAL into the database, so that the writer's own checkpoints are rare and short.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
+    /// <summary>Frames after which the writer checkpoints itself, which lets the next transaction start the WAL over.</summary>
+    private const int WriterCheckpointFrames = 4096;
+
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(50);
+
     private readonly string _connectionString;
     private readonly string _databasePath;
     private readonly bool _flush;
     private readonly int _maxBatch;
-    private readonly Channel<List<WorkItem>> _committed = Channel.CreateUnbounded<List<WorkItem>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
-    private Microsoft.Win32.SafeHandles.SafeFileHandle? _wal;
-    private Task? _flusherLoop;
-    private readonly Channel<WorkItem> _queue = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Action<SafeFileHandle> _flushWal;
+    private SafeFileHandle? _wal;
+
+    // The writer, the flusher and the checkpointer are threads of their own, waking on monitors: on a busy machine a
+    // thread-pool hop would queue them behind the very requests that wait for them.
+    private readonly Handoff<WorkItem> _queue = new();
+    private readonly Handoff<List<WorkItem>> _committed = new();
+    private volatile bool _writerDone;
+    private volatile Exception? _diskFailure;
+    private long _commits;
+    private readonly object _checkpointGate = new();
+    private bool _checkpointerStopping;
+
     private readonly ConcurrentQueue<SqliteSession> _readers = new();
     private int _idleReaders;
     private SqliteSession? _writer;
-    private Task? _writerLoop;
+    private Thread? _writerThread;
+    private Thread? _flusherThread;
+    private Thread? _checkpointerThread;
     private int _disposed;
 
     /// <param name="synchronous">"FULL": answered changes are on disk; "NORMAL": they survive a crash of the process, not of the machine.</param>
     public SqliteGameStore(string databasePath, string synchronous = "FULL", int maxBatch = 256)
+        : this(databasePath, synchronous, maxBatch, RandomAccess.FlushToDisk)
+    {
+    }
+
+    /// <param name="flushWal">Forces the WAL to disk; tests put a failing disk in its place.</param>
+    internal SqliteGameStore(string databasePath, string synchronous, int maxBatch, Action<SafeFileHandle> flushWal)
     {
         _databasePath = Path.GetFullPath(databasePath);
         _connectionString = new SqliteConnectionStringBuilder
@@ -40,12 +63,14 @@ public sealed class SqliteGameStore : IGameStore
         }.ToString();
         _flush = !string.Equals(synchronous, "NORMAL", StringComparison.OrdinalIgnoreCase);
         _maxBatch = Math.Max(1, maxBatch);
+        _flushWal = flushWal;
     }
 
     public Task InitializeAsync(CancellationToken ct = default)
     {
         var writer = Open();
         writer.Exec("PRAGMA journal_mode=WAL;");
+        writer.Exec($"PRAGMA wal_autocheckpoint={WriterCheckpointFrames};");
         Migrate(writer);
         _writer = writer;
         if (_flush)
@@ -53,10 +78,18 @@ public sealed class SqliteGameStore : IGameStore
             writer.Exec("UPDATE schema_info SET version = version;"); // makes sure the WAL file exists before it is opened
             // Held open for the store's life: closing a descriptor of a file would drop the process's POSIX locks on it.
             _wal = File.OpenHandle(_databasePath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            _flusherLoop = Task.Factory.StartNew(FlusherLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+            _flusherThread = Start(FlusherLoop, "Pegfall store flusher");
         }
-        _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        _writerThread = Start(WriterLoop, "Pegfall store writer");
+        _checkpointerThread = Start(CheckpointerLoop, "Pegfall store checkpointer");
         return Task.CompletedTask;
+    }
+
+    private static Thread Start(ThreadStart loop, string name)
+    {
+        var thread = new Thread(loop) { IsBackground = true, Name = name };
+        thread.Start();
+        return thread;
     }
 
     private SqliteSession Open()
@@ -98,7 +131,7 @@ public sealed class SqliteGameStore : IGameStore
 
     public Task<bool> PingAsync(CancellationToken ct = default)
     {
-        if (_writerLoop is null || _writerLoop.IsCompleted) return Task.FromResult(false);
+        if (_writerThread is null || _writerDone || _diskFailure is not null) return Task.FromResult(false);
         try
         {
             return ReadAsync(s => ((SqliteSession)s).Ping(), ct);
@@ -145,52 +178,41 @@ public sealed class SqliteGameStore : IGameStore
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         var item = new WorkItem<T>(work);
-        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        if (_diskFailure is { } failure) return Task.FromException<T>(DiskFailed(failure));
+        if (!_queue.TryAdd(item)) throw new ObjectDisposedException(nameof(SqliteGameStore));
         return item.Task;
     }
 
-    private async Task WriterLoop()
+    private static IOException DiskFailed(Exception cause) =>
+        new("The store could not force its log to disk; it accepts no more changes until it is restarted.", cause);
+
+    private void WriterLoop()
     {
         var writer = _writer!;
         try
         {
-            while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+            while (_queue.Take(_maxBatch) is { } batch)
             {
-                var batch = new List<WorkItem>(Math.Min(_maxBatch, 64));
-                while (batch.Count < _maxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
-                if (batch.Count == 0 || !RunBatch(writer, batch)) continue;
-                if (_flush) _committed.Writer.TryWrite(batch);
-                else foreach (var item in batch) item.Complete();
+                if (_diskFailure is { } failure)
+                {
+                    // Nothing more is acknowledged: a change committed after a failed flush may not reach the disk.
+                    foreach (var item in batch) item.Fail(DiskFailed(failure));
+                    continue;
+                }
+                if (!RunBatch(writer, batch)) continue;
+                Interlocked.Increment(ref _commits);
+                if (!_flush)
+                {
+                    foreach (var item in batch) item.Complete();
+                    continue;
+                }
+                _committed.TryAdd(batch);
             }
         }
         finally
         {
-            _committed.Writer.TryComplete();
-        }
-    }
-
-    private async Task FlusherLoop()
-    {
-        var done = new List<List<WorkItem>>();
-        while (await _committed.Reader.WaitToReadAsync().ConfigureAwait(false))
-        {
-            done.Clear();
-            while (_committed.Reader.TryRead(out var batch)) done.Add(batch);
-            Exception? failure = null;
-            try
-            {
-                RandomAccess.FlushToDisk(_wal!);
-            }
-            catch (Exception ex)
-            {
-                failure = ex;
-            }
-            foreach (var batch in done)
-            foreach (var item in batch)
-            {
-                if (failure is null) item.Complete();
-                else item.Fail(failure);
-            }
+            _writerDone = true;
+            _committed.Close();
         }
     }
 
@@ -236,32 +258,74 @@ public sealed class SqliteGameStore : IGameStore
         return true;
     }
 
+    private void FlusherLoop()
+    {
+        while (_committed.Take(int.MaxValue) is { } done)
+        {
+            var failure = _diskFailure;
+            if (failure is null)
+            {
+                try
+                {
+                    _flushWal(_wal!);
+                }
+                catch (Exception ex)
+                {
+                    // Once a flush failed, the kernel may have dropped the pages it could not write, and later
+                    // commits build on them: the store stops acknowledging changes.
+                    _diskFailure = failure = ex;
+                }
+            }
+            foreach (var batch in done)
+            foreach (var item in batch)
+            {
+                if (failure is null) item.Complete();
+                else item.Fail(DiskFailed(failure));
+            }
+        }
+    }
+
+    private void CheckpointerLoop()
+    {
+        using var session = Open();
+        long seen = 0;
+        while (true)
+        {
+            lock (_checkpointGate)
+            {
+                if (!_checkpointerStopping) Monitor.Wait(_checkpointGate, CheckpointInterval);
+                if (_checkpointerStopping) return;
+            }
+            var commits = Interlocked.Read(ref _commits);
+            if (commits == seen) continue;
+            seen = commits;
+            try
+            {
+                session.Checkpoint();
+            }
+            catch (SqliteException)
+            {
+                // The writer's own checkpoint still comes.
+            }
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        _queue.Writer.TryComplete();
-        if (_writerLoop is not null)
+        _queue.Close();
+        lock (_checkpointGate)
         {
-            try
-            {
-                await _writerLoop.ConfigureAwait(false);
-            }
-            catch (Exception)
-            {
-                // Shutting down; the units already failed their callers.
-            }
+            _checkpointerStopping = true;
+            Monitor.Pulse(_checkpointGate);
         }
-        if (_flusherLoop is not null)
+        // The threads finish what was queued before they stop; its callers are answered either way.
+        await Task.Run(() =>
         {
-            try
-            {
-                await _flusherLoop.ConfigureAwait(false);
-            }
-            catch (Exception)
-            {
-                // Its callers already heard of the failure.
-            }
-        }
+            _writerThread?.Join();
+            _flusherThread?.Join();
+            _checkpointerThread?.Join();
+        }).ConfigureAwait(false);
         _writer?.Dispose();
         _wal?.Dispose();
         while (_readers.TryDequeue(out var r)) r.Dispose();
@@ -291,6 +355,59 @@ public sealed class SqliteGameStore : IGameStore
         {
             if (_error is not null) _tcs.TrySetException(_error);
             else _tcs.TrySetResult(_result!);
+        }
+    }
+}
+
+/// <summary>
+/// A queue between threads: producers add, one consumer takes everything queued (up to a limit) at once, blocking
+/// while it is empty. Closing lets the consumer drain what is left and then see null.
+/// </summary>
+internal sealed class Handoff<T>
+{
+    private readonly object _gate = new();
+    private List<T> _items = new();
+    private bool _closed;
+
+    public bool TryAdd(T item)
+    {
+        lock (_gate)
+        {
+            if (_closed) return false;
+            _items.Add(item);
+            if (_items.Count == 1) Monitor.Pulse(_gate);
+            return true;
+        }
+    }
+
+    /// <summary>The next items in order, at most <paramref name="max"/>; null once closed and drained.</summary>
+    public List<T>? Take(int max)
+    {
+        lock (_gate)
+        {
+            while (_items.Count == 0)
+            {
+                if (_closed) return null;
+                Monitor.Wait(_gate);
+            }
+            if (_items.Count <= max)
+            {
+                var all = _items;
+                _items = new List<T>(Math.Min(all.Count * 2, 256));
+                return all;
+            }
+            var some = _items.GetRange(0, max);
+            _items.RemoveRange(0, max);
+            return some;
+        }
+    }
+
+    public void Close()
+    {
+        lock (_gate)
+        {
+            _closed = true;
+            Monitor.PulseAll(_gate);
         }
     }
 }
