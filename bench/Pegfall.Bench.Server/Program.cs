@@ -12,12 +12,15 @@ var seconds = 3.0;
 var clients = 32;
 var synchronous = "FULL";
 var rounds = 5;
+string[]? only = null;
 for (var i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
     if (args[i] == "--clients") clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     if (args[i] == "--synchronous") synchronous = args[i + 1];
     if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    // e.g. "--only slots/raffle" for a profile of one phase; the bare endpoint always runs, as the yardstick.
+    if (args[i] == "--only") only = args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }
 seconds = Math.Clamp(seconds, 1, 60);
 clients = Math.Clamp(clients, 1, 256);
@@ -142,13 +145,15 @@ Console.WriteLine($"Pegfall server benchmark: {clients} clients, {rounds} rounds
 // Phases interleave round by round so that load from elsewhere on the machine hits them alike; each ratio compares a
 // phase with the bare endpoint of its own round.
 var results = new Dictionary<string, List<(double Rps, double P50, double P99, long Errors, long Count)>>();
-string[] order = ["GET /bench/noop", "version (envelope)", "sync/currency/balls", "slots/raffle"];
+string[] all = ["GET /bench/noop", "version (envelope)", "sync/currency/balls", "slots/raffle"];
+var order = all;
+if (only is not null) order = all.Where((name, i) => i == 0 || only.Any(o => name.StartsWith(o, StringComparison.Ordinal))).ToArray();
 var makers = new Dictionary<string, Func<int, HttpRequestMessage>>
 {
-    [order[0]] = _ => new HttpRequestMessage(HttpMethod.Get, "/bench/noop"),
-    [order[1]] = _ => Signed("version", versionFields, null),
-    [order[2]] = c => Signed("sync/currency/balls", syncFields, tokens[c]),
-    [order[3]] = c => Signed("slots/raffle", raffleFields, spinTokens[c]),
+    [all[0]] = _ => new HttpRequestMessage(HttpMethod.Get, "/bench/noop"),
+    [all[1]] = _ => Signed("version", versionFields, null),
+    [all[2]] = c => Signed("sync/currency/balls", syncFields, tokens[c]),
+    [all[3]] = c => Signed("slots/raffle", raffleFields, spinTokens[c]),
 };
 for (var r = 0; r < rounds; r++)
 {
@@ -172,7 +177,7 @@ foreach (var name in order)
     var ratio = Median(list.Select((x, r) => x.Rps / results[order[0]][r].Rps));
     Console.WriteLine($"{name,-22} {Median(list.Select(x => x.Rps)),10:0} req/s   p50 {Median(list.Select(x => x.P50)),6:0.00} ms   p99 {Median(list.Select(x => x.P99)),6:0.00} ms   {ratio,5:P0} of the bare endpoint   errors {list.Sum(y => y.Errors)}");
 }
-Console.WriteLine($"worst p99 of any round: sync {results[order[2]].Max(x => x.P99):0.00} ms, raffle {results[order[3]].Max(x => x.P99):0.00} ms");
+foreach (var name in order.Skip(1)) Console.WriteLine($"worst p99 of any round: {name} {results[name].Max(x => x.P99):0.00} ms");
 
 // Every accepted sync credited exactly one coin and 2 × 5 cents.
 long coins = 0;
