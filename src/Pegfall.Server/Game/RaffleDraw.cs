@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using Pegfall.Server.Configuration;
 using Pegfall.Server.Infrastructure;
 using Pegfall.Server.Settings;
@@ -14,18 +16,18 @@ public static class RaffleDraw
 
     public static RaffleResult Draw(GameConfig config, RaffleSettings settings, RandomSource random, IReadOnlyList<string> ownedItems, bool bought)
     {
+        var tables = TablesOf(config, settings);
         var set = config.MultiplierSet;
-        var mWeights = set.Select(m => settings.MultiplierWeights.GetValueOrDefault(m.ToString(System.Globalization.CultureInfo.InvariantCulture), 1)).ToList();
         var multipliers = new int[Holes];
-        for (var i = 0; i < Holes; i++) multipliers[i] = set[Math.Max(0, random.PickWeighted(mWeights))];
+        for (var i = 0; i < Holes; i++) multipliers[i] = set[Math.Max(0, random.PickWeighted(tables.MultiplierWeights))];
 
         if (!random.Chance(bought ? settings.PaidWinChance : settings.FreeWinChance))
             return new RaffleResult(multipliers, null, null, 0, false);
 
         var lacking = config.Chips.Where(c => !ownedItems.Contains(c.Id)).ToList();
         // The chip prize only makes sense while a chip is missing.
-        var reel = config.ByFeature("slots").Where(p => p.Type != PrizeTypes.Energy || lacking.Count > 0).ToList();
-        var pick = random.PickWeighted(reel.Select(p => settings.PrizeWeights.GetValueOrDefault(p.Id, settings.DefaultPrizeWeight)).ToList());
+        var (reel, weights) = lacking.Count > 0 ? (tables.Reel, tables.ReelWeights) : (tables.ReelWithoutChip, tables.ReelWithoutChipWeights);
+        var pick = random.PickWeighted(weights);
         if (pick < 0) return new RaffleResult(multipliers, null, null, 0, false);
         var prize = reel[pick];
 
@@ -42,6 +44,28 @@ public static class RaffleDraw
                 mp = (decimal)settings.PrizeMpValues[random.Next(0, settings.PrizeMpValues.Length)];
         }
         return new RaffleResult(multipliers, prize, chip, mp, mustAdv);
+    }
+
+    /// <summary>What a draw needs of a configuration and the settings, worked out once per configuration.</summary>
+    private sealed record Tables(
+        RaffleSettings Settings, double[] MultiplierWeights, ConfigPrize[] Reel, double[] ReelWeights,
+        ConfigPrize[] ReelWithoutChip, double[] ReelWithoutChipWeights);
+
+    private static readonly ConditionalWeakTable<GameConfig, Tables> Cache = new();
+
+    private static Tables TablesOf(GameConfig config, RaffleSettings settings)
+    {
+        if (Cache.TryGetValue(config, out var known) && ReferenceEquals(known.Settings, settings)) return known;
+        double PrizeWeight(ConfigPrize p) => settings.PrizeWeights.GetValueOrDefault(p.Id, settings.DefaultPrizeWeight);
+        var reel = config.ByFeature("slots").ToArray();
+        var withoutChip = reel.Where(p => p.Type != PrizeTypes.Energy).ToArray();
+        var tables = new Tables(
+            settings,
+            config.MultiplierSet.Select(m => settings.MultiplierWeights.GetValueOrDefault(m.ToString(CultureInfo.InvariantCulture), 1)).ToArray(),
+            reel, reel.Select(PrizeWeight).ToArray(),
+            withoutChip, withoutChip.Select(PrizeWeight).ToArray());
+        Cache.AddOrUpdate(config, tables);
+        return tables;
     }
 
     /// <summary>Tokens a rained prize drops, as the board counts them (dollar tokens by whole cents per token).</summary>

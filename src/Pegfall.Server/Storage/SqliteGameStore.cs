@@ -17,7 +17,7 @@ public sealed class SqliteGameStore : IGameStore
     /// <summary>Frames after which the writer checkpoints itself, which lets the next transaction start the WAL over.</summary>
     private const int WriterCheckpointFrames = 4096;
 
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
 
     private readonly string _connectionString;
     private readonly string _databasePath;
