@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Win32.SafeHandles;
 
@@ -26,11 +27,8 @@ public sealed class SqliteGameStore : IGameStore
     private readonly Action<SafeFileHandle> _flushWal;
     private SafeFileHandle? _wal;
 
-    // The writer, the flusher and the checkpointer are threads of their own, waking on monitors: on a busy machine a
-    // thread-pool hop would queue them behind the very requests that wait for them.
-    private readonly Handoff<WorkItem> _queue = new();
-    private readonly Handoff<List<WorkItem>> _committed = new();
-    private volatile bool _writerDone;
+    private readonly Channel<WorkItem> _queue = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<List<WorkItem>> _committed = Channel.CreateUnbounded<List<WorkItem>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private volatile Exception? _diskFailure;
     private long _commits;
     private readonly object _checkpointGate = new();
@@ -39,8 +37,8 @@ public sealed class SqliteGameStore : IGameStore
     private readonly ConcurrentQueue<SqliteSession> _readers = new();
     private int _idleReaders;
     private SqliteSession? _writer;
-    private Thread? _writerThread;
-    private Thread? _flusherThread;
+    private Task? _writerLoop;
+    private Task? _flusherLoop;
     private Thread? _checkpointerThread;
     private int _disposed;
 
@@ -78,18 +76,13 @@ public sealed class SqliteGameStore : IGameStore
             writer.Exec("UPDATE schema_info SET version = version;"); // makes sure the WAL file exists before it is opened
             // Held open for the store's life: closing a descriptor of a file would drop the process's POSIX locks on it.
             _wal = File.OpenHandle(_databasePath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            _flusherThread = Start(FlusherLoop, "Pegfall store flusher");
+            _flusherLoop = Task.Factory.StartNew(FlusherLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         }
-        _writerThread = Start(WriterLoop, "Pegfall store writer");
-        _checkpointerThread = Start(CheckpointerLoop, "Pegfall store checkpointer");
+        _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        // Its waits are long and it does blocking I/O: a thread of its own rather than one of the pool's.
+        _checkpointerThread = new Thread(CheckpointerLoop) { IsBackground = true, Name = "Pegfall store checkpointer" };
+        _checkpointerThread.Start();
         return Task.CompletedTask;
-    }
-
-    private static Thread Start(ThreadStart loop, string name)
-    {
-        var thread = new Thread(loop) { IsBackground = true, Name = name };
-        thread.Start();
-        return thread;
     }
 
     private SqliteSession Open()
@@ -131,7 +124,7 @@ public sealed class SqliteGameStore : IGameStore
 
     public Task<bool> PingAsync(CancellationToken ct = default)
     {
-        if (_writerThread is null || _writerDone || _diskFailure is not null) return Task.FromResult(false);
+        if (_writerLoop is null || _writerLoop.IsCompleted || _diskFailure is not null) return Task.FromResult(false);
         try
         {
             return ReadAsync(s => ((SqliteSession)s).Ping(), ct);
@@ -179,20 +172,23 @@ public sealed class SqliteGameStore : IGameStore
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         var item = new WorkItem<T>(work);
         if (_diskFailure is { } failure) return Task.FromException<T>(DiskFailed(failure));
-        if (!_queue.TryAdd(item)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteGameStore));
         return item.Task;
     }
 
     private static IOException DiskFailed(Exception cause) =>
         new("The store could not force its log to disk; it accepts no more changes until it is restarted.", cause);
 
-    private void WriterLoop()
+    private async Task WriterLoop()
     {
         var writer = _writer!;
         try
         {
-            while (_queue.Take(_maxBatch) is { } batch)
+            while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
+                var batch = new List<WorkItem>(Math.Min(_maxBatch, 64));
+                while (batch.Count < _maxBatch && _queue.Reader.TryRead(out var queued)) batch.Add(queued);
+                if (batch.Count == 0) continue;
                 if (_diskFailure is { } failure)
                 {
                     // Nothing more is acknowledged: a change committed after a failed flush may not reach the disk.
@@ -206,13 +202,12 @@ public sealed class SqliteGameStore : IGameStore
                     foreach (var item in batch) item.Complete();
                     continue;
                 }
-                _committed.TryAdd(batch);
+                _committed.Writer.TryWrite(batch);
             }
         }
         finally
         {
-            _writerDone = true;
-            _committed.Close();
+            _committed.Writer.TryComplete();
         }
     }
 
@@ -258,10 +253,13 @@ public sealed class SqliteGameStore : IGameStore
         return true;
     }
 
-    private void FlusherLoop()
+    private async Task FlusherLoop()
     {
-        while (_committed.Take(int.MaxValue) is { } done)
+        var done = new List<List<WorkItem>>();
+        while (await _committed.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
+            done.Clear();
+            while (_committed.Reader.TryRead(out var batch)) done.Add(batch);
             var failure = _diskFailure;
             if (failure is null)
             {
@@ -313,19 +311,16 @@ public sealed class SqliteGameStore : IGameStore
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        _queue.Close();
+        _queue.Writer.TryComplete();
         lock (_checkpointGate)
         {
             _checkpointerStopping = true;
             Monitor.Pulse(_checkpointGate);
         }
-        // The threads finish what was queued before they stop; its callers are answered either way.
-        await Task.Run(() =>
-        {
-            _writerThread?.Join();
-            _flusherThread?.Join();
-            _checkpointerThread?.Join();
-        }).ConfigureAwait(false);
+        // The loops finish what was queued before they stop; its callers are answered either way.
+        if (_writerLoop is not null) await _writerLoop.ConfigureAwait(false);
+        if (_flusherLoop is not null) await _flusherLoop.ConfigureAwait(false);
+        if (_checkpointerThread is not null) await Task.Run(_checkpointerThread.Join).ConfigureAwait(false);
         _writer?.Dispose();
         _wal?.Dispose();
         while (_readers.TryDequeue(out var r)) r.Dispose();
@@ -355,59 +350,6 @@ public sealed class SqliteGameStore : IGameStore
         {
             if (_error is not null) _tcs.TrySetException(_error);
             else _tcs.TrySetResult(_result!);
-        }
-    }
-}
-
-/// <summary>
-/// A queue between threads: producers add, one consumer takes everything queued (up to a limit) at once, blocking
-/// while it is empty. Closing lets the consumer drain what is left and then see null.
-/// </summary>
-internal sealed class Handoff<T>
-{
-    private readonly object _gate = new();
-    private List<T> _items = new();
-    private bool _closed;
-
-    public bool TryAdd(T item)
-    {
-        lock (_gate)
-        {
-            if (_closed) return false;
-            _items.Add(item);
-            if (_items.Count == 1) Monitor.Pulse(_gate);
-            return true;
-        }
-    }
-
-    /// <summary>The next items in order, at most <paramref name="max"/>; null once closed and drained.</summary>
-    public List<T>? Take(int max)
-    {
-        lock (_gate)
-        {
-            while (_items.Count == 0)
-            {
-                if (_closed) return null;
-                Monitor.Wait(_gate);
-            }
-            if (_items.Count <= max)
-            {
-                var all = _items;
-                _items = new List<T>(Math.Min(all.Count * 2, 256));
-                return all;
-            }
-            var some = _items.GetRange(0, max);
-            _items.RemoveRange(0, max);
-            return some;
-        }
-    }
-
-    public void Close()
-    {
-        lock (_gate)
-        {
-            _closed = true;
-            Monitor.PulseAll(_gate);
         }
     }
 }
