@@ -68,10 +68,6 @@ public sealed unsafe class RaylibFont : IDisposable
         return count == 0 ? 0 : width + (count - 1) * spacing;
     }
 
-    /// <summary>Loads an outline font at <paramref name="baseSize"/> pixels with mipmaps; null when the file cannot be used.</summary>
-    public static RaylibFont? Load(string path, int baseSize, int[] codepoints) =>
-        PreparedFace.Rasterise(path, baseSize, codepoints)?.Upload();
-
     /// <summary>Takes over a font whose atlas texture is already uploaded.</summary>
     internal static RaylibFont FromUploaded(Font font, string path)
     {
