@@ -6,9 +6,17 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Framework;
-using Pegfall.Game;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Physics;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Board;
+using Pegfall.Game.Board.Entities;
+using Pegfall.Game.Board.Templates;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Shell.Helpers;
 
 var counts = new[] { 50, 200, 500 };
 var sampleTypes = args.Contains("--alloc-types");

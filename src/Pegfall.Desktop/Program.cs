@@ -1,5 +1,8 @@
-using Pegfall.Engine;
-using Pegfall.Game;
+using Pegfall.Desktop.Rendering;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Input;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Shell;
 using Pegfall.Server;
 
 namespace Pegfall.Desktop;

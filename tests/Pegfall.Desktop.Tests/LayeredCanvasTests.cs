@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Desktop.Rendering;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
 using Pegfall.Engine.Ui;
 
 namespace Pegfall.Desktop.Tests;

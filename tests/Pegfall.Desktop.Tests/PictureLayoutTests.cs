@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pegfall.Desktop.Rendering;
 using Pegfall.Engine.Ui;
 
 namespace Pegfall.Desktop.Tests;

@@ -1,3 +1,5 @@
+using Pegfall.Desktop.Rendering;
+
 namespace Pegfall.Desktop.Tests;
 
 public class ShelfPackerTests

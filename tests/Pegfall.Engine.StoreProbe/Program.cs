@@ -1,5 +1,5 @@
 using System.Globalization;
-using Pegfall.Engine;
+using Pegfall.Engine.Storage;
 
 // Saves a key-value store over and over, each generation with longer values, until it is killed.
 // The crash test kills it at random moments and checks what is left on disk.

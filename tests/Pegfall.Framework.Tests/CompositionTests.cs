@@ -1,4 +1,5 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Framework.Core;
 using Pegfall.Framework.Events;
 using Pegfall.Framework.Procedures;
 using Pegfall.Framework.UI;

@@ -1,6 +1,7 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Framework.Events;
 using Pegfall.Framework.Localization;
+using Pegfall.Framework.Logging;
 
 namespace Pegfall.Framework.Tests;
 

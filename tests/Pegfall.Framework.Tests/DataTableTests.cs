@@ -1,5 +1,6 @@
 using Pegfall.Framework.DataTables;
 using Pegfall.Framework.Events;
+using Pegfall.Framework.Logging;
 
 namespace Pegfall.Framework.Tests;
 

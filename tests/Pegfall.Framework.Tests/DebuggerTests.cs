@@ -1,5 +1,7 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
+using Pegfall.Framework.Logging;
 
 namespace Pegfall.Framework.Tests;
 

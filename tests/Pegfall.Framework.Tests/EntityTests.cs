@@ -1,7 +1,9 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Framework.Core;
 using Pegfall.Framework.Entities;
 using Pegfall.Framework.Events;
+using Pegfall.Framework.Logging;
 
 namespace Pegfall.Framework.Tests;
 

@@ -1,4 +1,6 @@
+using Pegfall.Framework.Core;
 using Pegfall.Framework.Events;
+using Pegfall.Framework.Logging;
 
 namespace Pegfall.Framework.Tests;
 

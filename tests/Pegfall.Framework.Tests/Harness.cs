@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Audio;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Net;
+using Pegfall.Framework.Core;
 
 namespace Pegfall.Framework.Tests;
 

@@ -1,4 +1,6 @@
 using System.Text.RegularExpressions;
+using Pegfall.Framework.Core;
+using Pegfall.Framework.Logging;
 
 namespace Pegfall.Framework.Tests;
 

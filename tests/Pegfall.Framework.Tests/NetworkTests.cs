@@ -1,6 +1,6 @@
 using System.Text;
-using Pegfall.Engine;
 using Pegfall.Framework.Events;
+using Pegfall.Framework.Logging;
 using Pegfall.Framework.Resources;
 
 namespace Pegfall.Framework.Tests;

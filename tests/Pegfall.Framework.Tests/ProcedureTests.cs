@@ -1,3 +1,5 @@
+using Pegfall.Framework.Core;
+using Pegfall.Framework.Logging;
 using Pegfall.Framework.Procedures;
 
 namespace Pegfall.Framework.Tests;

@@ -1,4 +1,4 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Framework.Resources;
 
 namespace Pegfall.Framework.Tests;

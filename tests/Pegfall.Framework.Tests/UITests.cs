@@ -1,5 +1,8 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Input;
+using Pegfall.Framework.Core;
 using Pegfall.Framework.Events;
+using Pegfall.Framework.Logging;
 using Pegfall.Framework.UI;
 
 namespace Pegfall.Framework.Tests;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Framework.Entities;
 using Pegfall.Framework.Events;
 using Pegfall.Framework.UI;

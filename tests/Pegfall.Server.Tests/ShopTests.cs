@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Pegfall.Server.Tests;
 
 public class ShopTests

@@ -1,7 +1,7 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Audio;
 using Raylib_cs;
 
-namespace Pegfall.Desktop;
+namespace Pegfall.Desktop.Audio;
 
 /// <summary>
 /// Plays sound files through raylib's audio device. Each file is loaded once and cached by path;

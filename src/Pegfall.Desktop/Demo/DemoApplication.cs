@@ -1,5 +1,7 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Input;
+using Pegfall.Engine.Rendering;
 
 namespace Pegfall.Desktop.Demo;
 

@@ -1,4 +1,4 @@
-namespace Pegfall.Desktop;
+namespace Pegfall.Desktop.Rendering;
 
 /// <summary>What the canvas sent to raylib in one frame; the host prints them when it profiles (--profile).</summary>
 public sealed class DrawCounters

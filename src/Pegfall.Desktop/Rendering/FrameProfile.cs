@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
-namespace Pegfall.Desktop;
+namespace Pegfall.Desktop.Rendering;
 
 /// <summary>Stopwatch stamps taken through one frame, for <see cref="FrameProfile"/>.</summary>
 internal record struct FrameStamps(long Start, long Ticked, long Walked, long Drawn, long Rastered, long Presented);

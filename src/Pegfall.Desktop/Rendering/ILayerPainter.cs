@@ -1,7 +1,7 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Rendering;
 
-namespace Pegfall.Desktop;
+namespace Pegfall.Desktop.Rendering;
 
 /// <summary>A layer drawn over <see cref="Bounds"/> (window pixels) and shown afterwards as one quad.</summary>
 public class CanvasLayer(PixelRect bounds)

@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
 using IconKind = Pegfall.Engine.Ui.IconKind;
 using IconPainter = Pegfall.Engine.Ui.IconPainter;
 
-namespace Pegfall.Desktop;
+namespace Pegfall.Desktop.Rendering;
 
 /// <summary>
 /// The window's canvas: records the frame's calls node by node, then draws them with a painter (<see cref="RaylibCanvas"/>),

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Input;
 
-namespace Pegfall.Desktop;
+namespace Pegfall.Desktop.Rendering;
 
 /// <summary>
 /// The 720 × 1280 design fitted into a window with its aspect kept: the viewport in window pixels

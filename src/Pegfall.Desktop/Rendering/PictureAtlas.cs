@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Pegfall.Desktop;
+namespace Pegfall.Desktop.Rendering;
 
 /// <summary>Where a kept picture lies in the atlas: its page and its square of texels.</summary>
 public readonly record struct AtlasSlot(int Page, int X, int Y, int Side);

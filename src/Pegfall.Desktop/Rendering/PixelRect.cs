@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Pegfall.Desktop;
+namespace Pegfall.Desktop.Rendering;
 
 /// <summary>A rectangle of whole window pixels, y down; empty when either side is 0.</summary>
 public readonly record struct PixelRect(int X, int Y, int Width, int Height)

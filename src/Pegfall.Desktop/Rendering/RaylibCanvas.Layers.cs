@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
-namespace Pegfall.Desktop;
+namespace Pegfall.Desktop.Rendering;
 
 /// <summary>
 /// Layers: a run of drawing kept in a target of its own and shown afterwards as one quad (see <see cref="LayeredCanvas"/>).

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = Pegfall.Engine.Color;
+using Color = Pegfall.Engine.Core.Color;
 using IconKind = Pegfall.Engine.Ui.IconKind;
 using IconPainter = Pegfall.Engine.Ui.IconPainter;
 using RlColor = Raylib_cs.Color;
 
-namespace Pegfall.Desktop;
+namespace Pegfall.Desktop.Rendering;
 
 /// <summary>
 /// Kept pictures: icons, discs and rings drawn once into the atlas and shown afterwards as one textured quad.

@@ -1,12 +1,11 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Color = Pegfall.Engine.Color;
-using ICanvas = Pegfall.Engine.ICanvas;
-using RectF = Pegfall.Engine.RectF;
+using Color = Pegfall.Engine.Core.Color;
+using RectF = Pegfall.Engine.Core.RectF;
 using RlColor = Raylib_cs.Color;
 
-namespace Pegfall.Desktop;
+namespace Pegfall.Desktop.Rendering;
 
 /// <summary>
 /// Draws with raylib inside the letterboxed viewport, each call at once. Shapes come in the node's local space

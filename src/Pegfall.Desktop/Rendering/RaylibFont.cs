@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
 using Raylib_cs;
 
-namespace Pegfall.Desktop;
+namespace Pegfall.Desktop.Rendering;
 
 /// <summary>
 /// A font loaded into raylib plus the glyph lookup that drawing and measuring share, so that

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Pegfall.Desktop;
+namespace Pegfall.Desktop.Rendering;
 
 /// <summary>Writes the frame being drawn to a picture file.</summary>
 public static unsafe class Screenshot

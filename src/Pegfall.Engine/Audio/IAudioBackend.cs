@@ -1,4 +1,4 @@
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Audio;
 
 /// <summary>Plays sound files. The host supplies one; <see cref="SilentAudioBackend"/> stands in when no device opens.</summary>
 public interface IAudioBackend

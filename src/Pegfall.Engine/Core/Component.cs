@@ -1,11 +1,13 @@
-namespace Pegfall.Engine;
+using Pegfall.Engine.Rendering;
+
+namespace Pegfall.Engine.Core;
 
 /// <summary>Behaviour or data attached to a <see cref="Node"/>.</summary>
 public abstract class Component
 {
     private bool _enabled = true;
 
-    /// <summary>The node this component is attached to (set by <see cref="Engine.Node.AddComponent{T}()"/>).</summary>
+    /// <summary>The node this component is attached to (set by <see cref="Engine.Core.Node.AddComponent{T}()"/>).</summary>
     public Node Node { get; internal set; } = null!;
 
     public bool Enabled

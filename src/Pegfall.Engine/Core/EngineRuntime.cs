@@ -1,4 +1,11 @@
-namespace Pegfall.Engine;
+using Pegfall.Engine.Audio;
+using Pegfall.Engine.Input;
+using Pegfall.Engine.Net;
+using Pegfall.Engine.Rendering;
+using Pegfall.Engine.Routines;
+using Pegfall.Engine.Tweening;
+
+namespace Pegfall.Engine.Core;
 
 /// <summary>A system updated once per frame, in ascending <see cref="Order"/>.</summary>
 public interface IFrameUpdate

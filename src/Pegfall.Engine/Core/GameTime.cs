@@ -1,4 +1,4 @@
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Core;
 
 /// <summary>
 /// The frame's times. Game time is scaled by <see cref="TimeScale"/> and stops while the application

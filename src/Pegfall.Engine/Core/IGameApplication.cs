@@ -1,4 +1,4 @@
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Core;
 
 /// <summary>
 /// What a host runs: the desktop window and the headless test host both create an

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Core;
 
 /// <summary>Work posted from any thread and run on the main thread at the next frame.</summary>
 public sealed class MainThreadQueue : IFrameUpdate

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Core;
 
 /// <summary>
 /// An object of the scene graph: name, active flag, parent and children, a local transform

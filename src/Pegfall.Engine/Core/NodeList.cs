@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Core;
 
 /// <summary>
 /// A read-only view of a node's children or components. A struct with a struct enumerator, so a

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Input;
 
 public enum ScriptCommandKind
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Input;
 
 /// <summary>Keys the game reads. Escape is the back key.</summary>
 public enum Key

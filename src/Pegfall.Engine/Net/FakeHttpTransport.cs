@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Net;
 
 /// <summary>
 /// A transport for tests: answers chosen per URL, fails, or holds requests until released. A rule's URL is

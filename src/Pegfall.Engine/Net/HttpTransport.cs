@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Net;
 
 public sealed record HttpRequestData(string Method, string Url)
 {

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AVertices = nkast.Aether.Physics2D.Common.Vertices;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Physics;
 
 /// <summary>
 /// A shape of a <see cref="PhysicsBody"/>: on the body's node, or on a node below it (placed where it is relative

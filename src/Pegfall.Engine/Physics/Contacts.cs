@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Physics;
 
 /// <summary>What one side of a contact sees: itself, the other collider, and the touch when it began.</summary>
 public readonly struct ContactInfo

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Physics;
 
 public enum BodyType
 {

@@ -1,4 +1,6 @@
-namespace Pegfall.Engine;
+using Pegfall.Engine.Core;
+
+namespace Pegfall.Engine.Physics;
 
 /// <summary>
 /// Layer names (<see cref="Node.Layer"/>) as bit numbers for masks. "Default" is layer 0; every other name gets the

@@ -1,14 +1,15 @@
 using System.Numerics;
-using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
-using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using Pegfall.Engine.Core;
+using AAABB = nkast.Aether.Physics2D.Collision.AABB;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
-using AAABB = nkast.Aether.Physics2D.Collision.AABB;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Physics;
 
 /// <summary>
 /// The 2D physics world, stepped by hand (<see cref="Step"/>). Before a step, nodes moved by code are pushed

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Rendering;
 
 /// <summary>
 /// What a drawable component is handed: its node's world matrix and the alpha inherited down the tree.

@@ -1,4 +1,6 @@
-namespace Pegfall.Engine;
+using Pegfall.Engine.Core;
+
+namespace Pegfall.Engine.Rendering;
 
 /// <summary>
 /// A component that restricts its node's descendants to a rectangle of its node's local space, both

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Rendering;
 
 public enum DrawKind
 {

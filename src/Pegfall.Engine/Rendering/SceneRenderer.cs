@@ -1,4 +1,6 @@
-namespace Pegfall.Engine;
+using Pegfall.Engine.Core;
+
+namespace Pegfall.Engine.Rendering;
 
 /// <summary>
 /// Draws a node tree: active nodes only, ordered by the nearest <see cref="Node.OverrideSorting"/>
@@ -11,7 +13,7 @@ public sealed class SceneRenderer
     private readonly List<Item> _items = new();
     private readonly List<ClipLink> _clipStack = new();
 
-    /// <summary>Run <see cref="Ui.LayoutRebuilder.ForceRebuild"/> on the root before each render.</summary>
+    /// <summary>Run <see cref="Ui.Layout.LayoutRebuilder.ForceRebuild"/> on the root before each render.</summary>
     public bool RunLayout { get; set; } = true;
 
     /// <summary>The visible nodes in draw order (bottom first).</summary>
@@ -25,7 +27,7 @@ public sealed class SceneRenderer
 
     public void Render(Node root, ICanvas canvas)
     {
-        if (RunLayout) Ui.LayoutRebuilder.ForceRebuild(root);
+        if (RunLayout) Ui.Layout.LayoutRebuilder.ForceRebuild(root);
         CollectItems(root);
         _clipStack.Clear();
         try

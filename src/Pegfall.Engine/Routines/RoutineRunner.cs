@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Runtime.ExceptionServices;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Routines;
 
 /// <summary>Something a routine yields to wait on; <c>yield return null</c> waits one frame.</summary>
 public abstract class RoutineWait

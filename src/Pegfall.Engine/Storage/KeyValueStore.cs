@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Storage;
 
 /// <summary>
 /// A persistent key-value file (ints, floats, bools and texts kept as invariant text).

@@ -1,4 +1,4 @@
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Tweening;
 
 /// <summary>Easing curves. <see cref="OutQuad"/> is the default of every tween but sequences (linear).</summary>
 public enum Ease

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Tweening;
 
 /// <summary>The node properties the node tweens drive directly, so a node tween needs no getter and setter closures.</summary>
 internal enum NodeProperty

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Tweening;
 
 /// <summary>
 /// Tweens of nodes and coloured components, created in <see cref="TweenManager.Current"/>. Each has the node (or

@@ -1,4 +1,4 @@
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Tweening;
 
 /// <summary>
 /// A timeline of tweens, intervals and callbacks played as one tween. Build it in the frame it is created:

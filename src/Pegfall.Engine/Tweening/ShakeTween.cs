@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Tweening;
 
 /// <summary>
 /// Shakes or punches a node's local position or scale around the value it had when the shake started, and

@@ -1,4 +1,6 @@
-namespace Pegfall.Engine;
+using Pegfall.Engine.Core;
+
+namespace Pegfall.Engine.Tweening;
 
 /// <summary>
 /// A running animation: a value tween, a shake, a delayed call or a <see cref="Sequence"/>. Created through a

@@ -1,4 +1,4 @@
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Tweening;
 
 /// <summary>Fluent settings and callbacks of tweens; each returns the tween it was called on.</summary>
 public static class TweenExtensions

@@ -1,4 +1,4 @@
-namespace Pegfall.Engine;
+namespace Pegfall.Engine.Tweening;
 
 /// <summary>
 /// One use of a tween, safe to keep after the tween ends: once it has ended every member reports an ended tween and

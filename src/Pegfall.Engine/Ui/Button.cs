@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Ui.Events;
 
 namespace Pegfall.Engine.Ui;
 

@@ -1,3 +1,6 @@
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
+
 namespace Pegfall.Engine.Ui;
 
 /// <summary>A drawn icon filling the largest square of its node's rectangle; <see cref="Graphic.Color"/>'s alpha fades it.</summary>

@@ -1,5 +1,9 @@
 using System.Numerics;
 using System.Text;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Input;
+using Pegfall.Engine.Rendering;
+using Pegfall.Engine.Ui.Events;
 
 namespace Pegfall.Engine.Ui;
 

@@ -1,3 +1,6 @@
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
+
 namespace Pegfall.Engine.Ui;
 
 /// <summary>Clips the node's descendants to its rectangle (reels, strips, viewports).</summary>

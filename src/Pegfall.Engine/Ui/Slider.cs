@@ -1,4 +1,8 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
+using Pegfall.Engine.Ui.Events;
+using Pegfall.Engine.Ui.Layout;
 
 namespace Pegfall.Engine.Ui;
 

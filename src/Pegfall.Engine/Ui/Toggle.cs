@@ -1,3 +1,6 @@
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Ui.Events;
+
 namespace Pegfall.Engine.Ui;
 
 /// <summary>

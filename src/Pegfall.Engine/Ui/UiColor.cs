@@ -1,3 +1,5 @@
+using Pegfall.Engine.Core;
+
 namespace Pegfall.Engine.Ui;
 
 /// <summary>Colour arithmetic the widgets share.</summary>

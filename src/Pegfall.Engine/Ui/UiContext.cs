@@ -1,3 +1,5 @@
+using Pegfall.Engine.Rendering;
+
 namespace Pegfall.Engine.Ui;
 
 /// <summary>

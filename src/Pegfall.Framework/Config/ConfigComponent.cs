@@ -1,6 +1,8 @@
 using System.Globalization;
+using Pegfall.Framework.Core;
 using Pegfall.Framework.DataTables;
 using Pegfall.Framework.Events;
+using Pegfall.Framework.Logging;
 using Pegfall.Framework.Resources;
 
 namespace Pegfall.Framework.Config;

@@ -1,6 +1,6 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Storage;
 
-namespace Pegfall.Framework;
+namespace Pegfall.Framework.Core;
 
 /// <summary>The framework's base services: resource mode flag, game speed, application pause and shutdown.</summary>
 public sealed class BaseComponent : FrameworkComponent
@@ -67,16 +67,16 @@ public sealed class BaseComponent : FrameworkComponent
     }
 }
 
-/// <summary>The registry's face of the static <see cref="Framework.ReferencePool"/>.</summary>
+/// <summary>The registry's face of the static <see cref="Framework.Core.ReferencePool"/>.</summary>
 public sealed class ReferencePoolComponent : FrameworkComponent
 {
-    public int Count => Framework.ReferencePool.Count;
+    public int Count => Pegfall.Framework.Core.ReferencePool.Count;
 
-    public ReferencePoolInfo[] GetAllReferencePoolInfos() => Framework.ReferencePool.GetAllInfos();
+    public ReferencePoolInfo[] GetAllReferencePoolInfos() => Pegfall.Framework.Core.ReferencePool.GetAllInfos();
 
-    public T Acquire<T>() where T : class, IReference, new() => Framework.ReferencePool.Acquire<T>();
+    public T Acquire<T>() where T : class, IReference, new() => Pegfall.Framework.Core.ReferencePool.Acquire<T>();
 
-    public void Release(IReference reference) => Framework.ReferencePool.Release(reference);
+    public void Release(IReference reference) => Pegfall.Framework.Core.ReferencePool.Release(reference);
 }
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Framework;
+namespace Pegfall.Framework.Core;
 
 /// <summary>
 /// Work finished on any thread, run on the main thread by its owner's frame step, never in the frame that

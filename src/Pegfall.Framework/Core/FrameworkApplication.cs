@@ -1,6 +1,6 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Framework;
+namespace Pegfall.Framework.Core;
 
 /// <summary>
 /// An <see cref="IGameApplication"/> that runs the framework: hosts call Start, tick the runtime, watch

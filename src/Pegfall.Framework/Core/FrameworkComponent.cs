@@ -1,6 +1,6 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Framework;
+namespace Pegfall.Framework.Core;
 
 public enum ShutdownType
 {

@@ -2,7 +2,7 @@ using Pegfall.Framework.Localization;
 using Pegfall.Framework.Resources;
 using Pegfall.Framework.UI;
 
-namespace Pegfall.Framework;
+namespace Pegfall.Framework.Core;
 
 /// <summary>A UI group created at start: its name and its depth (sorting order depth × 100).</summary>
 public readonly record struct UIGroupSetup(string Name, int Depth);

@@ -1,4 +1,4 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Framework.Config;
 using Pegfall.Framework.DataNodes;
 using Pegfall.Framework.DataTables;
@@ -7,6 +7,7 @@ using Pegfall.Framework.Downloads;
 using Pegfall.Framework.Entities;
 using Pegfall.Framework.Events;
 using Pegfall.Framework.Localization;
+using Pegfall.Framework.Logging;
 using Pegfall.Framework.Network;
 using Pegfall.Framework.Procedures;
 using Pegfall.Framework.Resources;
@@ -16,7 +17,7 @@ using Pegfall.Framework.Sound;
 using Pegfall.Framework.UI;
 using Pegfall.Framework.WebRequests;
 
-namespace Pegfall.Framework;
+namespace Pegfall.Framework.Core;
 
 /// <summary>
 /// Builds the framework on an <see cref="EngineRuntime"/>: one node "GameFramework" under the runtime's root
@@ -288,11 +289,11 @@ public sealed class GameFrameworkRoot : IDisposable
             try
             {
                 _logFile = new FileLogSink(Path.Combine(Runtime.Services.DataDirectory, Options.LogFileName));
-                Framework.Log.AddSink(_logFile);
+                Pegfall.Framework.Logging.Log.AddSink(_logFile);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Framework.Log.Warning("Can not open log file: {0}", e.Message);
+                Pegfall.Framework.Logging.Log.Warning("Can not open log file: {0}", e.Message);
             }
         }
 
@@ -361,7 +362,7 @@ public sealed class GameFrameworkRoot : IDisposable
         }
         if (_logFile != null)
         {
-            Framework.Log.RemoveSink(_logFile);
+            Pegfall.Framework.Logging.Log.RemoveSink(_logFile);
             _logFile.Dispose();
             _logFile = null;
         }

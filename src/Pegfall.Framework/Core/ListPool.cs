@@ -1,4 +1,4 @@
-namespace Pegfall.Framework;
+namespace Pegfall.Framework.Core;
 
 /// <summary>
 /// Reused lists for the per-frame snapshots the managers walk while callbacks change the live lists.

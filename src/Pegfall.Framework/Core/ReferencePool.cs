@@ -1,4 +1,4 @@
-namespace Pegfall.Framework;
+namespace Pegfall.Framework.Core;
 
 /// <summary>An object that can be recycled through <see cref="ReferencePool"/>; <see cref="Clear"/> empties it for reuse.</summary>
 public interface IReference

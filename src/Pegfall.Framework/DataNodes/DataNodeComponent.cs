@@ -1,3 +1,5 @@
+using Pegfall.Framework.Core;
+
 namespace Pegfall.Framework.DataNodes;
 
 /// <summary>A named node of the data tree, holding one value and any number of children.</summary>

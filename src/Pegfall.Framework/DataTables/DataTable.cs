@@ -1,6 +1,6 @@
 using System.Collections;
 using Pegfall.Framework.Events;
-using Pegfall.Framework.Resources;
+using Pegfall.Framework.Logging;
 
 namespace Pegfall.Framework.DataTables;
 

@@ -1,4 +1,6 @@
+using Pegfall.Framework.Core;
 using Pegfall.Framework.Events;
+using Pegfall.Framework.Logging;
 using Pegfall.Framework.Resources;
 
 namespace Pegfall.Framework.DataTables;

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
+using Pegfall.Framework.Core;
+using Pegfall.Framework.Logging;
 
 namespace Pegfall.Framework.Debugger;
 

@@ -1,4 +1,4 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 
 namespace Pegfall.Framework.Entities;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Framework.Core;
 using Pegfall.Framework.Events;
+using Pegfall.Framework.Logging;
 using Pegfall.Framework.Resources;
 
 namespace Pegfall.Framework.Entities;

@@ -1,3 +1,6 @@
+using Pegfall.Framework.Core;
+using Pegfall.Framework.Logging;
+
 namespace Pegfall.Framework.Events;
 
 /// <summary>

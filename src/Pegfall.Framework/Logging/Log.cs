@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Pegfall.Framework;
+namespace Pegfall.Framework.Logging;
 
 public enum LogLevel
 {

@@ -1,3 +1,5 @@
+using Pegfall.Framework.Core;
+
 namespace Pegfall.Framework.Network;
 
 public enum NetworkReachability

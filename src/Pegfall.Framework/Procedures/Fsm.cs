@@ -1,3 +1,5 @@
+using Pegfall.Framework.Logging;
+
 namespace Pegfall.Framework.Procedures;
 
 /// <summary>A state machine seen from its states.</summary>

@@ -1,4 +1,6 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Framework.Core;
+using Pegfall.Framework.Logging;
 
 namespace Pegfall.Framework.Procedures;
 

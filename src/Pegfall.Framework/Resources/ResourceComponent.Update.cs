@@ -1,5 +1,6 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Net;
 using Pegfall.Framework.Events;
+using Pegfall.Framework.Logging;
 
 namespace Pegfall.Framework.Resources;
 

@@ -1,6 +1,7 @@
 using System.Text;
-using Pegfall.Engine;
-using Pegfall.Framework.Events;
+using Pegfall.Engine.Core;
+using Pegfall.Framework.Core;
+using Pegfall.Framework.Logging;
 
 namespace Pegfall.Framework.Resources;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Pegfall.Engine;
+using Pegfall.Engine.Storage;
+using Pegfall.Framework.Core;
 
 namespace Pegfall.Framework.Settings;
 

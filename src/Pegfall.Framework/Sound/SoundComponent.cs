@@ -1,4 +1,6 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Audio;
+using Pegfall.Framework.Core;
+using Pegfall.Framework.Logging;
 using Pegfall.Framework.Resources;
 
 namespace Pegfall.Framework.Sound;

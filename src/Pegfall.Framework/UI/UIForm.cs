@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 
 namespace Pegfall.Framework.UI;
 

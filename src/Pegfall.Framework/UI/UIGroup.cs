@@ -1,4 +1,5 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Framework.Core;
 
 namespace Pegfall.Framework.UI;
 

@@ -1,4 +1,5 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Net;
+using Pegfall.Framework.Core;
 using Pegfall.Framework.Events;
 
 namespace Pegfall.Framework.WebRequests;

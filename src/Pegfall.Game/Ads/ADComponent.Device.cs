@@ -1,7 +1,10 @@
 using System.Globalization;
-using Pegfall.Framework;
+using Pegfall.Framework.Core;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Ads;
 
 /// <summary>Device services: the short message, the feedback e-mail, the policy and store pages, and leaving the game.</summary>
 public sealed partial class ADComponent

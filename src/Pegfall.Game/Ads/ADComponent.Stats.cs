@@ -1,4 +1,6 @@
-namespace Pegfall.Game;
+using Pegfall.Game.Player;
+
+namespace Pegfall.Game.Ads;
 
 /// <summary>The install's organic or paid state, its media source and country, the test flag and today's Facebook video counters.</summary>
 public sealed partial class ADComponent

@@ -1,8 +1,13 @@
 using System.Collections;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Routines;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Player;
+using Pegfall.Game.RedPacket;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Helpers;
+using Pegfall.Game.Web;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Ads;
 
 /// <summary>
 /// The ad service: rewarded videos and interstitials, their loading and readiness, statistics of shown and missing

@@ -1,7 +1,9 @@
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Core;
+using Pegfall.Framework.Core;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Shell;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Ads;
 
 /// <summary>
 /// Ads, attribution, analytics and device services (<c>GF.AD</c>). Its parts live in partial files by concern:

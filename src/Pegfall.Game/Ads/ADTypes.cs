@@ -1,4 +1,4 @@
-namespace Pegfall.Game;
+namespace Pegfall.Game.Ads;
 
 /// <summary>The kinds of advertisement.</summary>
 public enum ADType

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
 using Pegfall.Engine.Ui;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Ads;
 
 /// <summary>Draws part of an ad into <paramref name="rect"/> (local units), <paramref name="time"/> seconds into it.</summary>
 public delegate void AdPainter(ICanvas canvas, in Matrix3x2 world, RectF rect, float time, float alpha);

@@ -1,4 +1,6 @@
-namespace Pegfall.Game;
+using Pegfall.Game.Shell;
+
+namespace Pegfall.Game.Ads;
 
 /// <summary>The ad overlay as gallery samples: a rewarded video mid-countdown and an interstitial ready to close.</summary>
 public static class AdGallery

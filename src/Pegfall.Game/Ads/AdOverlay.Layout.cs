@@ -1,8 +1,12 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Shell.Forms.Templates;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Ads;
 
 // The overlay's art in design pixels (720 × 1280, origin at the centre, y up). It is the network's own screen,
 // so it draws in the advertiser's colours rather than the game's.

@@ -1,8 +1,10 @@
 using System.Globalization;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Engine.Ui;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Ads;
 
 /// <summary>
 /// The ad on screen: the advertiser's card over the whole window, "Sponsored", a countdown and a close control.

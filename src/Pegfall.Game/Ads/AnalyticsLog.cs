@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Framework.Logging;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Ads;
 
 public enum AnalyticsDependencyStatus
 {

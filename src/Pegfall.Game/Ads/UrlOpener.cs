@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Pegfall.Framework;
+using Pegfall.Framework.Logging;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Ads;
 
 /// <summary>Hands a web or mail address to the operating system.</summary>
 public interface IUrlOpener

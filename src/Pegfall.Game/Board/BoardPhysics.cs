@@ -1,8 +1,9 @@
 using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Engine.Ui;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Physics;
+using Pegfall.Engine.Ui.Layout;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board;
 
 /// <summary>
 /// The board's physical world and its solid pieces: walls, the cabinet's roof, staggered gold pegs, the fixed

@@ -1,9 +1,14 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Pegfall.Framework;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Board.Slots;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board;
 
 public sealed partial class GameUIForm
 {

@@ -1,4 +1,8 @@
-namespace Pegfall.Game;
+using Pegfall.Game.RedPacket;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Web;
+
+namespace Pegfall.Game.Board;
 
 public sealed partial class GameUIForm
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pegfall.Game.Shell;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board;
 
 public sealed partial class GameUIForm
 {

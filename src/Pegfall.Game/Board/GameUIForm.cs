@@ -1,12 +1,21 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Physics;
+using Pegfall.Engine.Routines;
+using Pegfall.Engine.Tweening;
 using Pegfall.Engine.Ui;
-using Pegfall.Framework;
+using Pegfall.Engine.Ui.Text;
 using Pegfall.Framework.Events;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Board.Entities;
+using Pegfall.Game.Board.Templates;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board;
 
 /// <summary>
 /// The board screen, open for the whole run under every shop, panel and dialog. It steps the board's physics

@@ -1,7 +1,11 @@
 using System.Globalization;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Dialogs;
 
 /// <summary>
 /// A won prize that must be claimed: "AGAIN" claims it with a free claim or after a rewarded video, "NO" gives it

@@ -1,6 +1,9 @@
-using Pegfall.Framework;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Dialogs;
 
 /// <summary>
 /// Gallery samples of the reward dialogs, each in its free state and in the state where it costs an advertisement,

@@ -1,8 +1,13 @@
 using System.Globalization;
-using Pegfall.Engine;
-using Pegfall.Engine.Ui;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Tweening;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Dialogs;
 
 /// <summary>
 /// A strip of ten multipliers the player may roll to multiply a prize, with a free roll or after an interstitial,

@@ -1,9 +1,16 @@
 using System.Globalization;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Engine.Ui;
-using Pegfall.Framework;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Dialogs.Templates;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Dialogs;
 
 /// <summary>
 /// Out of energy: grants energy once per installation for free, then for rewarded videos up to a daily limit, and a

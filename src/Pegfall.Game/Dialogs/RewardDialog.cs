@@ -1,7 +1,13 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Tweening;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Dialogs.Templates;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Dialogs;
 
 /// <summary>
 /// What the board's result dialogs share: a free-use counter decides whether the main button is free or costs an

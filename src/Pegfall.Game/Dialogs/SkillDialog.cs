@@ -1,8 +1,14 @@
 using System.Globalization;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Dialogs.Templates;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Dialogs;
 
 /// <summary>
 /// Offers one board skill, CLEAR ("type" 1) or LIGHT (any other type), for a free use or a rewarded video, and

@@ -1,6 +1,9 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Dialogs;
 
 /// <summary>
 /// After a spin without a prize: "AGAIN" buys a second spin with a free spin or a rewarded video, "NO" passes.

@@ -1,9 +1,16 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Engine.Ui;
-using Pegfall.Framework;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Board;
+using Pegfall.Game.Dialogs;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Forms.Templates;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Hosting;
 
 /// <summary>
 /// Forms and dialogs that can be opened on their own by name (<c>--gallery NAME</c>) with sample parameters,

@@ -1,6 +1,6 @@
 using Pegfall.Framework.Procedures;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Hosting;
 
 /// <summary>How a host starts the game. Every member has a working default.</summary>
 public sealed record GameOptions

@@ -1,10 +1,17 @@
 using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Engine.Ui;
-using Pegfall.Framework;
+using Pegfall.Engine.Audio;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Input;
+using Pegfall.Engine.Net;
+using Pegfall.Engine.Rendering;
+using Pegfall.Engine.Ui.Events;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Framework.Logging;
 using Pegfall.Framework.UI;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Hosting;
 
 /// <summary>How the headless host builds its engine; every member has a working default.</summary>
 public sealed record HeadlessHostOptions

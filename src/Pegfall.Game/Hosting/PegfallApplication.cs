@@ -1,9 +1,18 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Engine.Ui;
-using Pegfall.Framework;
+using Pegfall.Engine.Ui.Events;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Framework.Core;
 using Pegfall.Framework.Procedures;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Helpers;
+using Pegfall.Game.Shell.Loading;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Hosting;
 
 /// <summary>
 /// The game as a host runs it: the framework with the game's UI, entity and sound groups, the game's three

@@ -1,7 +1,13 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Framework.Resources;
+using Pegfall.Game.Board.Templates;
+using Pegfall.Game.Board.Tokens;
+using Pegfall.Game.Dialogs.Templates;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Hosting;
 
 /// <summary>
 /// Every object template of the game, by asset name. A form's template is listed under its UI table

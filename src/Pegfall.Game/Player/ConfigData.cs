@@ -1,4 +1,4 @@
-namespace Pegfall.Game;
+namespace Pegfall.Game.Player;
 
 /// <summary>The remote configuration after normalisation, as kept under "UserData.ConfigJson".</summary>
 public sealed class ConfigData

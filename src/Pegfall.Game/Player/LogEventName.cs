@@ -1,4 +1,4 @@
-namespace Pegfall.Game;
+namespace Pegfall.Game.Player;
 
 /// <summary>Labels of advertising requests, sent as statistics ("logType").</summary>
 public enum LogEventName

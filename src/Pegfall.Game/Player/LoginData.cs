@@ -1,4 +1,4 @@
-namespace Pegfall.Game;
+namespace Pegfall.Game.Player;
 
 /// <summary>What the login answer tells about the player; rebuilt at every start.</summary>
 public sealed class LoginData

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Pegfall.Framework;
+using Pegfall.Framework.Core;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Player;
 
 /// <summary>
 /// The shell services the player data store calls: the tips box and wait indicator of the loading view,

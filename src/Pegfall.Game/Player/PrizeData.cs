@@ -1,4 +1,4 @@
-namespace Pegfall.Game;
+namespace Pegfall.Game.Player;
 
 /// <summary>
 /// A reward as the configuration and the server name it: slot, box and card prizes, collection chips and

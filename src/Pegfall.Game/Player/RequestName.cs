@@ -1,4 +1,4 @@
-namespace Pegfall.Game;
+namespace Pegfall.Game.Player;
 
 /// <summary>Paths of the game server, relative to its base address.</summary>
 public static class RequestName

@@ -1,7 +1,7 @@
-using Pegfall.Framework;
+using Pegfall.Framework.Core;
 using Pegfall.Framework.Events;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Player;
 
 /// <summary>A change of player data: its kind and the old and new values. Pooled; subscribe to <see cref="EventId"/>.</summary>
 public sealed class UserDataChangedEventArgs : GameEventArgs

@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
-using Pegfall.Framework;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Shell;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Player;
 
 public sealed partial class UserDataComponent
 {

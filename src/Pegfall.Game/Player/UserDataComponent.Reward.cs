@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Net;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Shell;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Player;
 
 public sealed partial class UserDataComponent
 {

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Core;
+using Pegfall.Framework.Core;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Shell;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Player;
 
 /// <summary>
 /// The player data store and game-server client. Its parts live in partial files by concern:

@@ -1,4 +1,4 @@
-namespace Pegfall.Game;
+namespace Pegfall.Game.Player;
 
 /// <summary>The kind of a player-data change carried by <see cref="UserDataChangedEventArgs"/>.</summary>
 public enum UserDataType

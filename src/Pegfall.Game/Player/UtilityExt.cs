@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Player;
 
 /// <summary>Small stateless helpers shared by the whole game: time stamp, e-mail check, asset paths,
 /// number and money texts, and the digests and ciphers of the server protocol and the configuration.</summary>

@@ -1,7 +1,7 @@
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Player;
 
 /// <summary>
 /// Certificate policy of the game-server requests: a certificate is accepted exactly when the platform's

@@ -2,10 +2,11 @@ using System.Collections;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Web;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.RedPacket;
 
 public sealed partial class RedPacketControl
 {

@@ -1,9 +1,14 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Tweening;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Helpers;
+using Pegfall.Game.Web;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.RedPacket;
 
 /// <summary>
 /// The red packet for the whole run: takes in the activity login record, notices the red packet's day change,

@@ -1,4 +1,4 @@
-namespace Pegfall.Game;
+namespace Pegfall.Game.RedPacket;
 
 /// <summary>The red packet page record: the awards of yesterday, today and all days, and the lines of the two tabs.</summary>
 public sealed class PacketConfigInfo

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Shell;
 
 /// <summary>
 /// Settings of the build: server addresses, identifiers, keys and the simulated SDKs' tuning.

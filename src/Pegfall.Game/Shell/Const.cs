@@ -1,6 +1,6 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Shell;
 
 /// <summary>The game's constants. Addresses and secrets come from the build settings, fixed at start-up.</summary>
 public static class Const

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Engine.Ui;
-using Pegfall.Framework;
+using Pegfall.Engine.Net;
+using Pegfall.Engine.Ui.Events;
+using Pegfall.Framework.Core;
+using Pegfall.Framework.Logging;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Shell;
 
 /// <summary>The registry's small services: UI hit test, shutdown, network check, file load, and the exit time.</summary>
 public static partial class GF

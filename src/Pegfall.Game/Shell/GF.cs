@@ -1,7 +1,7 @@
 using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Core;
 using Pegfall.Framework.Config;
+using Pegfall.Framework.Core;
 using Pegfall.Framework.DataNodes;
 using Pegfall.Framework.DataTables;
 using Pegfall.Framework.Debugger;
@@ -17,8 +17,11 @@ using Pegfall.Framework.Settings;
 using Pegfall.Framework.Sound;
 using Pegfall.Framework.UI;
 using Pegfall.Framework.WebRequests;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell.Loading;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Shell;
 
 /// <summary>
 /// The game's entry: a static registry of the framework's and the game's components, filled once

@@ -1,4 +1,4 @@
-namespace Pegfall.Game;
+namespace Pegfall.Game.Shell;
 
 /// <summary>Ids of the game's UI forms; each equals the id of its row in the UI table.</summary>
 public enum UIViews

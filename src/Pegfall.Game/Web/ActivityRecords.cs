@@ -1,4 +1,4 @@
-namespace Pegfall.Game;
+namespace Pegfall.Game.Web;
 
 /// <summary>The activity server's login answer; every member is optional and reads as zero when absent.</summary>
 public sealed class HtmlLoginData

@@ -3,10 +3,12 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Net;
+using Pegfall.Engine.Routines;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Shell;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Web;
 
 /// <summary>
 /// The transport half of the activity-server envelope, shared by the activity client and the red packet:

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Text;
 using System.Text.Json.Nodes;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Shell;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Web;
 
 public sealed partial class HtmlRequest
 {

@@ -1,6 +1,9 @@
-using Pegfall.Engine;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Player;
+using Pegfall.Game.RedPacket;
+using Pegfall.Game.Shell;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Web;
 
 public sealed partial class HtmlRequest
 {

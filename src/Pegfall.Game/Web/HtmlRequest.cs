@@ -1,10 +1,15 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json.Nodes;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Tweening;
+using Pegfall.Framework.Core;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.RedPacket;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Web;
 
 /// <summary>
 /// The activity server's client for the whole run: the login record (which also starts the red packet), the

@@ -1,4 +1,6 @@
-namespace Pegfall.Game;
+using Pegfall.Game.Shell;
+
+namespace Pegfall.Game.Web;
 
 /// <summary>
 /// A value that belongs to one run of the game: a restart or the next game in the same process starts from a

@@ -1,4 +1,6 @@
-namespace Pegfall.Engine.Tests;
+using Pegfall.Engine.Core;
+
+namespace Pegfall.Engine.Tests.Core;
 
 public class NodeListTests
 {

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Net;
 
 namespace Pegfall.Engine.Tests.Net;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Physics;
 
 namespace Pegfall.Engine.Tests.Physics;
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Routines;
 
 namespace Pegfall.Engine.Tests.Routines;
 

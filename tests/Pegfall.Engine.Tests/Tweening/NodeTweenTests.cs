@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Tweening;
 
 namespace Pegfall.Engine.Tests.Tweening;
 

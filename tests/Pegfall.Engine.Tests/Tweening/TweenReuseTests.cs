@@ -1,3 +1,6 @@
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Tweening;
+
 namespace Pegfall.Engine.Tests.Tweening;
 
 /// <summary>Recyclable tweens come back from the manager reset, and nothing of an earlier use reaches a later one.</summary>

@@ -1,3 +1,6 @@
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Input;
+using Pegfall.Engine.Rendering;
 using Pegfall.Engine.Ui;
 
 namespace Pegfall.Engine.Tests.Ui;

@@ -1,4 +1,5 @@
-using Pegfall.Engine.Ui;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Ui.Text;
 
 namespace Pegfall.Engine.Tests.Ui;
 

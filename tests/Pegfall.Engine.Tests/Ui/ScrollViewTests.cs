@@ -1,5 +1,8 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Events;
+using Pegfall.Engine.Ui.Layout;
 
 namespace Pegfall.Engine.Tests.Ui;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Text;
 
 namespace Pegfall.Engine.Tests.Ui;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Pegfall.Engine.Ui;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Input;
+using Pegfall.Engine.Rendering;
+using Pegfall.Engine.Ui.Events;
+using Pegfall.Engine.Ui.Layout;
 
 namespace Pegfall.Engine.Tests.Ui;
 

@@ -1,7 +1,13 @@
 using System.Text;
 using System.Text.Json;
-using Pegfall.Engine;
+using Pegfall.Engine.Net;
 using Pegfall.Framework.Procedures;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Ads;
 

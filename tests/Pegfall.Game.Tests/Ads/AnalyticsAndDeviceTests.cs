@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
-using Pegfall.Engine;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Ads;
 

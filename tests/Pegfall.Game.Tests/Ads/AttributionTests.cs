@@ -1,10 +1,14 @@
 using System.Collections.Concurrent;
-using System.Text;
 using System.Text.Json.Nodes;
-using Pegfall.Engine;
-using Pegfall.Framework;
-using Pegfall.Framework.Events;
+using Pegfall.Engine.Net;
+using Pegfall.Framework.Logging;
 using Pegfall.Framework.Procedures;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Ads;
 

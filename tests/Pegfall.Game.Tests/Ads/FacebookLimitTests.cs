@@ -1,3 +1,8 @@
+using Pegfall.Game.Ads;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Tests.Harness;
+
 namespace Pegfall.Game.Tests.Ads;
 
 [Collection(GameCollection.Name)]

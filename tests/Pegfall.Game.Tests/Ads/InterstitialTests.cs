@@ -1,5 +1,10 @@
-using Pegfall.Engine;
-using Pegfall.Engine.Ui;
+using Pegfall.Engine.Input;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Ads;
 
@@ -118,7 +123,7 @@ public class InterstitialTests
         Assert.True(ads.Harness.HasText(ADComponent.TestTitle, exact: true));
         Assert.True(ads.Harness.HasText(kind == "video" ? "VideoAd" : "InterAD", exact: true));
         var button = GF.BuiltinView.tipsDialog.GetComponentsInChildren<Pegfall.Engine.Ui.Button>(includeInactive: false)
-            .Single(b => b.Node.GetComponentInChildren<Pegfall.Engine.Ui.Label>()!.Text == answer);
+            .Single(b => b.Node.GetComponentInChildren<Pegfall.Engine.Ui.Text.Label>()!.Text == answer);
         ads.Harness.Click(button.Node);
         ads.Run(0.1f);
 

@@ -1,4 +1,6 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Shell;
 
 namespace Pegfall.Game.Tests.Ads;
 

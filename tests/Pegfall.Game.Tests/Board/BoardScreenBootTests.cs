@@ -1,4 +1,8 @@
+using Pegfall.Game.Board;
+using Pegfall.Game.Dialogs;
+using Pegfall.Game.Shell;
 using Pegfall.Game.Tests.Boot;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 

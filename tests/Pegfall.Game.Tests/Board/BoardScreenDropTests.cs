@@ -1,6 +1,7 @@
 using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Engine.Ui;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 

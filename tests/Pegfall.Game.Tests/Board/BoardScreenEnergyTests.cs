@@ -1,4 +1,7 @@
 using System.Globalization;
+using Pegfall.Game.Board;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 
@@ -105,7 +108,7 @@ public class BoardScreenEnergyTests
         foreach (var i in new[] { 2, 3 })
         {
             Assert.Equal("10", board.tokenTexts[i].Text);
-            Assert.Equal(new Engine.Color(0f, 1f, 0f, 0.5f), board.tokenTexts[i].Color);
+            Assert.Equal(new Engine.Core.Color(0f, 1f, 0f, 0.5f), board.tokenTexts[i].Color);
         }
 
         BoardScreenKit.SetEnergy(9);
@@ -113,7 +116,7 @@ public class BoardScreenEnergyTests
         foreach (var i in new[] { 2, 3 })
         {
             Assert.Equal("9", board.tokenTexts[i].Text);
-            Assert.Equal(new Engine.Color(1f, 0f, 0f, 0.5f), board.tokenTexts[i].Color);
+            Assert.Equal(new Engine.Core.Color(1f, 0f, 0f, 0.5f), board.tokenTexts[i].Color);
         }
         Assert.True(board.tokenCdText.Node.Active);
     }

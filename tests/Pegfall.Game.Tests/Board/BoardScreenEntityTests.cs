@@ -1,5 +1,10 @@
-using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Game.Board;
+using Pegfall.Game.Board.Entities;
+using Pegfall.Game.Board.Templates;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Helpers;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 

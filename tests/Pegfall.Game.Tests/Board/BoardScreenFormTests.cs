@@ -1,4 +1,9 @@
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Board;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 
@@ -108,13 +113,13 @@ public class BoardScreenFormTests
         var (game, board) = await BoardScreenKit.OpenAsync();
         await using var _ = game;
         GF.Resource.UnregisterTemplate(GF.UI.GetUIFormAssetName(UIViews.CollectionsUIForm));
-        using var capture = Framework.Log.Capture();
+        using var capture = Framework.Logging.Log.Capture();
 
         board.ClickUIButton("COLLECTION");
         game.RunFrames(2);
 
         Assert.False(game.UI.Has(UIViews.CollectionsUIForm));
-        Assert.Contains(capture.Entries, e => e.Level == Framework.LogLevel.Warning && e.Message.Contains("CollectionsUIForm"));
+        Assert.Contains(capture.Entries, e => e.Level == Framework.Logging.LogLevel.Warning && e.Message.Contains("CollectionsUIForm"));
     }
 
     [Fact]

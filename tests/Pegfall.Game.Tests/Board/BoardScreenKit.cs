@@ -1,8 +1,13 @@
 using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Engine.Ui;
+using Pegfall.Engine.Core;
 using Pegfall.Framework.Events;
 using Pegfall.Framework.UI;
+using Pegfall.Game.Board;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 

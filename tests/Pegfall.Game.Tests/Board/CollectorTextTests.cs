@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Pegfall.Game.Board.Tokens;
 
 namespace Pegfall.Game.Tests.Board;
 

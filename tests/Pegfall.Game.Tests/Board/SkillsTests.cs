@@ -1,5 +1,9 @@
-using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Game.Board;
+using Pegfall.Game.Player;
+using Pegfall.Game.RedPacket;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 
@@ -272,9 +276,9 @@ public class SkillsTests
         // Park the balloon behind the SHOP button: a tap there belongs to the button.
         var shop = board.Node.FindDescendant("SHOP")!;
         GF.Runtime.Tweens.Kill(GF.Entity.GetEntity(board.ballonEid)!.Logic);
-        node.WorldPosition = Engine.Ui.UiLayout.WorldCenter(shop);
+        node.WorldPosition = Engine.Ui.Layout.UiLayout.WorldCenter(shop);
 
-        game.Host.PressWorld(Engine.Ui.UiLayout.WorldCenter(shop));
+        game.Host.PressWorld(Engine.Ui.Layout.UiLayout.WorldCenter(shop));
         game.Release();
         game.RunFrames(3);
 

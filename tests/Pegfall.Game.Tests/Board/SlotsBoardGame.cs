@@ -2,11 +2,19 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using System.Text.Json.Nodes;
-using Pegfall.Engine;
+using Pegfall.Engine.Net;
 using Pegfall.Engine.Ui;
-using Pegfall.Framework;
 using Pegfall.Framework.Events;
+using Pegfall.Game.Board;
+using Pegfall.Game.Board.Slots;
+using Pegfall.Game.Board.Tokens;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Helpers;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 

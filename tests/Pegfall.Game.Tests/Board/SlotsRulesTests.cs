@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Game.Board.Slots;
+using Pegfall.Game.Player;
 
 namespace Pegfall.Game.Tests.Board;
 

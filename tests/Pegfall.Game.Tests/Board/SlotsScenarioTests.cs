@@ -1,5 +1,10 @@
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Board;
+using Pegfall.Game.Board.Slots;
+using Pegfall.Game.Board.Tokens;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 
@@ -29,7 +34,7 @@ public class SlotsScenarioTests
         // The new multipliers are the holes' and the bulbs show them.
         var multi = Assert.IsType<int[]>(b.ChangesOf(UserDataType.SLOTS_MULTI).Single().New);
         Assert.Equal(multi, b.Data.SLOTS_MULTI);
-        Assert.Equal(multi.Select(m => "X" + m), b.Board.HoleToggles.Select(t => t.Node.FindChild("Multi")!.GetComponent<Pegfall.Engine.Ui.Label>()!.Text));
+        Assert.Equal(multi.Select(m => "X" + m), b.Board.HoleToggles.Select(t => t.Node.FindChild("Multi")!.GetComponent<Pegfall.Engine.Ui.Text.Label>()!.Text));
         Assert.Contains(b.Links, l => l.Name == nameof(BoardLinks.ShowKeyGiftDialog));
         Assert.True(b.Board.IsPausePhysics);
 

@@ -1,5 +1,12 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Physics;
+using Pegfall.Game.Board;
+using Pegfall.Game.Board.Tokens;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Helpers;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 

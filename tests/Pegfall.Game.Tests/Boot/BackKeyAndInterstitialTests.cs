@@ -1,4 +1,10 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Input;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Boot;
 

@@ -1,4 +1,8 @@
-using Pegfall.Framework;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Boot;
 
@@ -141,7 +145,7 @@ public sealed class BootFlowTests
         await rig.StartServerAsync();
         var refuse = true;
         rig.Http.Intercept = r => refuse && r.Url.EndsWith("/app/version", StringComparison.Ordinal)
-            ? new Pegfall.Engine.HttpResult(true, 200, "{\"code\":409,\"title\":\"Busy\",\"msg\":\"Come back soon.\",\"data\":{}}"u8.ToArray())
+            ? new Pegfall.Engine.Net.HttpResult(true, 200, "{\"code\":409,\"title\":\"Busy\",\"msg\":\"Come back soon.\",\"data\":{}}"u8.ToArray())
             : null;
         await using var game = await rig.StartGameAsync();
 
@@ -161,7 +165,7 @@ public sealed class BootFlowTests
         await rig.StartServerAsync();
         var empty = true;
         rig.Http.Intercept = r => empty && r.Url.EndsWith("/app/user/signin", StringComparison.Ordinal)
-            ? new Pegfall.Engine.HttpResult(true, 200, "{\"code\":200,\"data\":{\"uid\":\"\"}}"u8.ToArray())
+            ? new Pegfall.Engine.Net.HttpResult(true, 200, "{\"code\":200,\"data\":{\"uid\":\"\"}}"u8.ToArray())
             : null;
         await using var game = await rig.StartGameAsync();
         await game.RunUntilAsync(() => game.TipsShown(PreloadProcedure.ServerRefusedTitle), 40f);
@@ -186,7 +190,7 @@ public sealed class BootFlowTests
         }
         var refuse = true;
         rig.Http.Intercept = r => refuse && r.Url.EndsWith("/app/sync/currency/balls", StringComparison.Ordinal)
-            ? new Pegfall.Engine.HttpResult(true, 200, "{\"code\":422,\"msg\":\"multiplier\",\"data\":{}}"u8.ToArray())
+            ? new Pegfall.Engine.Net.HttpResult(true, 200, "{\"code\":422,\"msg\":\"multiplier\",\"data\":{}}"u8.ToArray())
             : null;
         await using var second = await rig.StartGameAsync();
         await second.RunUntilAsync(() => second.TipsShown(UserDataComponent.DefaultTipsTitle), 40f);
@@ -206,7 +210,7 @@ public sealed class BootFlowTests
         await rig.StartServerAsync();
         var refuse = true;
         rig.Http.Intercept = r => refuse && r.Url.EndsWith("/app/" + path, StringComparison.Ordinal)
-            ? new Pegfall.Engine.HttpResult(true, 200, "{\"code\":409,\"msg\":\"Not now.\",\"data\":{}}"u8.ToArray())
+            ? new Pegfall.Engine.Net.HttpResult(true, 200, "{\"code\":409,\"msg\":\"Not now.\",\"data\":{}}"u8.ToArray())
             : null;
         // The first run has no stored configuration, so boot downloads and confirms one.
         await using var game = await rig.StartGameAsync();
@@ -228,7 +232,7 @@ public sealed class BootFlowTests
         await using var rig = new BootRig();
         await rig.StartServerAsync();
         rig.Http.Intercept = r => r.Url.EndsWith("/app/version", StringComparison.Ordinal)
-            ? new Pegfall.Engine.HttpResult(true, 200, "{\"code\":409,\"msg\":\"No.\",\"data\":{}}"u8.ToArray())
+            ? new Pegfall.Engine.Net.HttpResult(true, 200, "{\"code\":409,\"msg\":\"No.\",\"data\":{}}"u8.ToArray())
             : null;
         await using var game = await rig.StartGameAsync();
         await game.RunUntilAsync(() => game.TipsShown(UserDataComponent.DefaultTipsTitle), 40f);

@@ -1,3 +1,7 @@
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Tests.Harness;
+
 namespace Pegfall.Game.Tests.Boot;
 
 [Collection(GameCollection.Name)]

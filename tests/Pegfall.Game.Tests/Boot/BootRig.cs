@@ -1,7 +1,12 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Net;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Tests.Harness;
 using Pegfall.Server;
 
 namespace Pegfall.Game.Tests.Boot;
@@ -152,7 +157,7 @@ internal static class BootWait
     public static void ClickTips(this GameHarness game, string label)
     {
         var button = GF.BuiltinView.tipsDialog.GetComponentsInChildren<Pegfall.Engine.Ui.Button>(includeInactive: false)
-            .FirstOrDefault(b => b.Node.GetComponentInChildren<Pegfall.Engine.Ui.Label>(includeInactive: true)?.Text == label)
+            .FirstOrDefault(b => b.Node.GetComponentInChildren<Pegfall.Engine.Ui.Text.Label>(includeInactive: true)?.Text == label)
             ?? throw new InvalidOperationException($"The tips box has no button '{label}'.");
         game.Click(button.Node);
     }

@@ -1,7 +1,12 @@
 using System.Text;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Net;
+using Pegfall.Framework.Logging;
 using Pegfall.Framework.Resources;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Shell.Helpers;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Boot;
 

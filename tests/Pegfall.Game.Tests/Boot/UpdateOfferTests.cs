@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Boot;
 

@@ -1,7 +1,11 @@
-using Pegfall.Engine;
-using Pegfall.Framework;
-using Pegfall.Framework.Events;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Board;
+using Pegfall.Game.Dialogs;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
 using Pegfall.Game.Tests.Board;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Dialogs;
 
@@ -122,5 +126,5 @@ internal static class DialogKit
 
     /// <summary>The main button's label and whether its advertisement mark shows.</summary>
     public static (string Label, bool AdMark) MainButton(RewardDialog dialog) =>
-        (dialog.adIcon.Parent!.GetComponentInChildren<Engine.Ui.Label>(true)!.Text, dialog.adIcon.ActiveInHierarchy);
+        (dialog.adIcon.Parent!.GetComponentInChildren<Engine.Ui.Text.Label>(true)!.Text, dialog.adIcon.ActiveInHierarchy);
 }

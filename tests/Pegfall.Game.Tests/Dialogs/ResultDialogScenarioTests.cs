@@ -1,4 +1,11 @@
+using Pegfall.Game.Ads;
+using Pegfall.Game.Board.Slots;
+using Pegfall.Game.Dialogs;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
 using Pegfall.Game.Tests.Board;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Dialogs;
 
@@ -133,7 +140,7 @@ public class ResultDialogScenarioTests
         Assert.Equal(0, b.Data.FREE_MULTI);
         await b.Game.RunAsync(MultiDialog.RollSeconds + 0.1f);
         Assert.True(b.Game.HasText("100", exact: true));
-        Assert.Equal("X2.5", dialog.cells[dialog.multi_result_index].GetComponentInChildren<Engine.Ui.Label>()!.Text);
+        Assert.Equal("X2.5", dialog.cells[dialog.multi_result_index].GetComponentInChildren<Engine.Ui.Text.Label>()!.Text);
         Assert.Equal(0f, dialog.cells[dialog.multi_result_index].LocalPosition.X);
         Assert.True(b.Board.IsPausePhysics);
 

@@ -1,4 +1,10 @@
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Dialogs;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Dialogs;
 

@@ -1,6 +1,12 @@
-using Pegfall.Engine;
-using Pegfall.Engine.Ui;
-using Pegfall.Framework;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Board;
+using Pegfall.Game.Dialogs;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Dialogs;
 

@@ -1,4 +1,4 @@
-namespace Pegfall.Game.Tests;
+namespace Pegfall.Game.Tests.Harness;
 
 /// <summary>
 /// Every test that boots a game belongs here: the game's registry is static, so two games cannot run in one

@@ -1,9 +1,15 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Input;
+using Pegfall.Engine.Rendering;
 using Pegfall.Framework.UI;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
 using Pegfall.Server;
 
-namespace Pegfall.Game.Tests;
+namespace Pegfall.Game.Tests.Harness;
 
 /// <summary>How a harness starts; every member has a working default.</summary>
 public sealed record HarnessOptions

@@ -1,8 +1,17 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Storage;
 using Pegfall.Engine.Ui;
-using Pegfall.Framework;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Framework.Core;
+using Pegfall.Framework.Logging;
 using Pegfall.Framework.Procedures;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Hosting;
 

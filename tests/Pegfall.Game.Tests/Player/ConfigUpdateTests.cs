@@ -1,3 +1,5 @@
+using Pegfall.Game.Player;
+
 namespace Pegfall.Game.Tests.Player;
 
 /// <summary>How the configuration update reports to its caller.</summary>

@@ -1,4 +1,9 @@
 using Pegfall.Framework.Procedures;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Player;
 
@@ -8,7 +13,7 @@ public class EnvelopeOnScreenTests
 {
     private static GameOptions Idle(GameOptions o) => o with { Procedures = static () => new ProcedureBase[] { new IdleProcedure() } };
 
-    private static Engine.Node TipsButton(string name) => GF.BuiltinView.tipsDialog.FindDescendant(name)!;
+    private static Engine.Core.Node TipsButton(string name) => GF.BuiltinView.tipsDialog.FindDescendant(name)!;
 
     [Fact]
     public async Task Maintenance_shows_its_box_and_the_retry_button_sends_again()

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using Pegfall.Engine;
+using Pegfall.Engine.Net;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
 using Pegfall.Server;
 using Pegfall.Server.Infrastructure;
 

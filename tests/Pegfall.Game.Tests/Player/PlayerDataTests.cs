@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Pegfall.Framework.Settings;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
 
 namespace Pegfall.Game.Tests.Player;
 

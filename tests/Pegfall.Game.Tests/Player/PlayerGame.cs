@@ -1,9 +1,13 @@
 using System.Numerics;
 using System.Text;
-using System.Text.Json.Nodes;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Net;
+using Pegfall.Framework.Core;
 using Pegfall.Framework.Events;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Loading;
 
 namespace Pegfall.Game.Tests.Player;
 

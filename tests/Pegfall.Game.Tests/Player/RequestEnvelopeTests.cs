@@ -1,7 +1,10 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Net;
+using Pegfall.Framework.Core;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
 
 namespace Pegfall.Game.Tests.Player;
 

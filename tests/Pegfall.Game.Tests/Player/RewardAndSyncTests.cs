@@ -1,6 +1,7 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
-using Pegfall.Framework;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
 
 namespace Pegfall.Game.Tests.Player;
 

@@ -1,6 +1,7 @@
 using System.Net.Security;
 using System.Text;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Game.Player;
 
 namespace Pegfall.Game.Tests.Player;
 

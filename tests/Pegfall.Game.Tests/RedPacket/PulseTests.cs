@@ -1,6 +1,10 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Net;
+using Pegfall.Game.RedPacket;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Tests.Harness;
 using Pegfall.Game.Tests.Web;
+using Pegfall.Game.Web;
 
 namespace Pegfall.Game.Tests.RedPacket;
 

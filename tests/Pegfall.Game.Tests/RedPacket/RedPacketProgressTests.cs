@@ -1,6 +1,11 @@
 using System.Text;
-using Pegfall.Engine;
+using Pegfall.Engine.Net;
+using Pegfall.Game.RedPacket;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Tests.Harness;
 using Pegfall.Game.Tests.Web;
+using Pegfall.Game.Web;
 
 namespace Pegfall.Game.Tests.RedPacket;
 

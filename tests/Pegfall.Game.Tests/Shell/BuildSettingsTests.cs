@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
 
 namespace Pegfall.Game.Tests.Shell;
 

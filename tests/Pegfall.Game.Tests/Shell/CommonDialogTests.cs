@@ -1,3 +1,7 @@
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Tests.Harness;
+
 namespace Pegfall.Game.Tests.Shell;
 
 [Collection(GameCollection.Name)]

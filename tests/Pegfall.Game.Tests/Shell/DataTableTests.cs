@@ -1,7 +1,11 @@
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Core;
+using Pegfall.Framework.Core;
 using Pegfall.Framework.DataTables;
 using Pegfall.Framework.Events;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.DataTables;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Shell;
 

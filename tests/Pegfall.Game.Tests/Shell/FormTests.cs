@@ -1,7 +1,13 @@
-using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Engine.Ui;
-using Pegfall.Framework;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Input;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Shell;
 

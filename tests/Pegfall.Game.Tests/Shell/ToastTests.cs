@@ -1,4 +1,7 @@
-using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Shell;
 

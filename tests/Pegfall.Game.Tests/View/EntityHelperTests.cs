@@ -1,8 +1,12 @@
 using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Engine.Ui;
-using Pegfall.Framework;
-using Pegfall.Framework.Entities;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Shell.Helpers;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.View;
 

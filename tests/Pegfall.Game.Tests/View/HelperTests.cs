@@ -1,7 +1,10 @@
-using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Core;
+using Pegfall.Framework.Core;
 using Pegfall.Framework.Localization;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Helpers;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.View;
 

@@ -1,6 +1,12 @@
-using Pegfall.Engine;
 using Pegfall.Engine.Ui;
-using Pegfall.Framework;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Loading;
+using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.View;
 

@@ -1,3 +1,8 @@
+using Pegfall.Game.RedPacket;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Tests.Harness;
+using Pegfall.Game.Web;
+
 namespace Pegfall.Game.Tests.Web;
 
 /// <summary>The activity login as the boot runs it, against the in-process servers.</summary>

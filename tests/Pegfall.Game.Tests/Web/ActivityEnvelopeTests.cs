@@ -1,8 +1,13 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Net;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.RedPacket;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Tests.Harness;
+using Pegfall.Game.Web;
 
 namespace Pegfall.Game.Tests.Web;
 

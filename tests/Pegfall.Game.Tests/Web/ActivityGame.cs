@@ -2,7 +2,14 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
-using Pegfall.Engine;
+using Pegfall.Engine.Net;
+using Pegfall.Game.Hosting;
+using Pegfall.Game.Player;
+using Pegfall.Game.RedPacket;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Boot;
+using Pegfall.Game.Tests.Harness;
+using Pegfall.Game.Web;
 
 namespace Pegfall.Game.Tests.Web;
 

@@ -1,4 +1,8 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Net;
+using Pegfall.Game.Ads;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Tests.Harness;
+using Pegfall.Game.Web;
 
 namespace Pegfall.Game.Tests.Web;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Input;
 
-namespace Pegfall.Engine.Ui;
+namespace Pegfall.Engine.Ui.Events;
 
 /// <summary>The primary pointer's state handed to UI handlers; positions are world units.</summary>
 public sealed class PointerEventData

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Input;
+using Pegfall.Engine.Ui.Layout;
 
-namespace Pegfall.Engine.Ui;
+namespace Pegfall.Engine.Ui.Events;
 
 /// <summary>
 /// Turns the frame's <see cref="InputState"/> into UI events for the tree under <see cref="Root"/>:

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
 
-namespace Pegfall.Engine.Ui;
+namespace Pegfall.Engine.Ui.Events;
 
 /// <summary>One hit: a raycast target component on a node, with the sorting it was found at.</summary>
 public readonly record struct UiRaycastResult(Node Node, IRaycastTarget Target, int SortingOrder, int TreeIndex)

@@ -1,4 +1,6 @@
-namespace Pegfall.Engine.Ui;
+using Pegfall.Engine.Core;
+
+namespace Pegfall.Engine.Ui.Layout;
 
 public enum FitMode
 {

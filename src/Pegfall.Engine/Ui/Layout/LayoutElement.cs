@@ -1,4 +1,6 @@
-namespace Pegfall.Engine.Ui;
+using Pegfall.Engine.Core;
+
+namespace Pegfall.Engine.Ui.Layout;
 
 /// <summary>
 /// Overrides the sizes a node offers its parent's layout group (−1 leaves a value to the node's other

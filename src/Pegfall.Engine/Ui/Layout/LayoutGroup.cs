@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Engine.Ui;
+namespace Pegfall.Engine.Ui.Layout;
 
 /// <summary>Inner margins of a layout group, in the group node's local units.</summary>
 public readonly record struct Padding(float Left, float Right, float Top, float Bottom)

@@ -1,4 +1,4 @@
-namespace Pegfall.Engine.Ui;
+namespace Pegfall.Engine.Ui.Layout;
 
 /// <summary>
 /// A component that tells layout groups how big its node wants to be. Negative values mean "no opinion".

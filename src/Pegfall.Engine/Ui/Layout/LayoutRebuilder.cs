@@ -1,4 +1,6 @@
-namespace Pegfall.Engine.Ui;
+using Pegfall.Engine.Core;
+
+namespace Pegfall.Engine.Ui.Layout;
 
 /// <summary>
 /// Runs layout over a subtree of active nodes in four passes: widths asked bottom-up, widths set top-down,

@@ -1,4 +1,6 @@
-namespace Pegfall.Engine.Ui;
+using Pegfall.Engine.Core;
+
+namespace Pegfall.Engine.Ui.Layout;
 
 /// <summary>Reads a node's layout sizes from its enabled <see cref="ILayoutElement"/> components.</summary>
 public static class LayoutUtility

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Engine.Ui;
+namespace Pegfall.Engine.Ui.Layout;
 
 /// <summary>
 /// Keeps the node's rectangle tied to its parent's: each edge sits at an anchor (a fraction of the parent's

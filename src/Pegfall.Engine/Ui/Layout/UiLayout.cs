@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Engine.Ui;
+namespace Pegfall.Engine.Ui.Layout;
 
 /// <summary>
 /// Helpers for writing templates in design pixels. A design root is scaled by 0.01 so that its children

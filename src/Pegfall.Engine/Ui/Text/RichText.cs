@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Pegfall.Engine.Core;
 
-namespace Pegfall.Engine.Ui;
+namespace Pegfall.Engine.Ui.Text;
 
 /// <summary>Style of a stretch of text. A null colour means the label's own colour.</summary>
 public readonly record struct TextStyle(float Size, bool Bold, Color? Color = null);

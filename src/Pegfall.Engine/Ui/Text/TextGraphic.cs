@@ -1,6 +1,9 @@
 using System.Numerics;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
+using Pegfall.Engine.Ui.Layout;
 
-namespace Pegfall.Engine.Ui;
+namespace Pegfall.Engine.Ui.Text;
 
 /// <summary>What a label does with lines that do not fit its rectangle.</summary>
 public enum TextOverflow

@@ -1,6 +1,7 @@
 using System.Text;
+using Pegfall.Engine.Rendering;
 
-namespace Pegfall.Engine.Ui;
+namespace Pegfall.Engine.Ui.Text;
 
 /// <summary>A laid-out piece of one line: text or an inline icon, at <see cref="X"/> from the line's left.</summary>
 public readonly record struct TextRun(string Text, TextStyle Style, int SpriteIndex, float X, float Width, float Height)

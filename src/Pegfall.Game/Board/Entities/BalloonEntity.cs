@@ -1,8 +1,11 @@
 using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Physics;
+using Pegfall.Engine.Tweening;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Entities;
 
 /// <summary>
 /// The key-gift balloon: shown above the top edge, it sinks to the bottom edge in 20 s and hides itself there.

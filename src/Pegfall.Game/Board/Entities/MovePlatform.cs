@@ -1,6 +1,8 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Physics;
+using Pegfall.Engine.Tweening;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Entities;
 
 /// <summary>
 /// Swings the board's platform left and right on a looping curve: x = curve(moveSpeed × timer) × moveRange, its

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms.Templates;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Entities;
 
 /// <summary>A burst of sparks flung from the node's centre that fall and fade: the particle system of a <see cref="ParticleEntity"/>.</summary>
 public sealed class ParticleBurst : Component, IDrawable

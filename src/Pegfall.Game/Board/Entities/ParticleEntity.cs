@@ -1,6 +1,8 @@
-using Pegfall.Framework;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Entities;
 
 /// <summary>
 /// An entity of particle effects that hides itself "ShowTime" seconds (default 2) after its show, unless

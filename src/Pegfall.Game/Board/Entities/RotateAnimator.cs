@@ -1,6 +1,8 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Tweening;
+using Pegfall.Game.Shell;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Entities;
 
 /// <summary>Turns its node endlessly clockwise: a full turn every <see cref="speed"/> seconds (0 means 1.5), linear.</summary>
 public sealed class RotateAnimator : Component

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Pegfall.Game.Player;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Slots;
 
 /// <summary>The "data" of a "slots/raffle" answer, read as the board uses it.</summary>
 public sealed class RaffleAnswer

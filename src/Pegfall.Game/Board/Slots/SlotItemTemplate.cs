@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell.Forms.Templates;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Slots;
 
 /// <summary>
 /// One reel item (design pixels): a bright cell with the prize's picture as its image child and the amount under it,

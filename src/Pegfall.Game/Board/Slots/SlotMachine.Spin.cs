@@ -1,10 +1,12 @@
 using System.Collections;
-using System.Numerics;
 using System.Text.Json.Nodes;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Tweening;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Slots;
 
 public sealed partial class SlotMachine
 {

@@ -2,11 +2,18 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Pegfall.Engine;
-using Pegfall.Engine.Ui;
-using Pegfall.Framework;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Routines;
+using Pegfall.Engine.Tweening;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Board.Tokens;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Slots;
 
 /// <summary>
 /// The nine bulbs and the three-reel slot machine. Nine lit bulbs start a spin: the bulbs go out, the collector counts

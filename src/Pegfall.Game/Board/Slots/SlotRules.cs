@@ -1,6 +1,7 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Game.Player;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Slots;
 
 /// <summary>The slot machine's rules that need no screen: the reel strips, where the reels stop, and how a reel scrolls.</summary>
 public static class SlotRules

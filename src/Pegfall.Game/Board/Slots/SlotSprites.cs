@@ -1,8 +1,11 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
 using Pegfall.Engine.Ui;
+using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Slots;
 
 /// <summary>The reel pictures by prize description: coins, dollars, the chip prize and the lucky seven.</summary>
 public static class SlotSprites

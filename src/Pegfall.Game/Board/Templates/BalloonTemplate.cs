@@ -1,8 +1,13 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Physics;
+using Pegfall.Engine.Rendering;
 using Pegfall.Engine.Ui;
+using Pegfall.Game.Board.Entities;
+using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Templates;
 
 /// <summary>
 /// The key-gift balloon ("BalloonEntity"), in world units: a glossy balloon with a gift hanging under it. Its tap

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
 using Pegfall.Engine.Ui;
+using Pegfall.Game.Shell.Forms.Templates;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Templates;
 
 /// <summary>
 /// The board's painted pieces, drawn from shapes in the node's rectangle (design pixels): the night sky, gold pegs,

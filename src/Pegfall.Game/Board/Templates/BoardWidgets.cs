@@ -1,8 +1,9 @@
 using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Engine.Ui;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Tweening;
+using Pegfall.Game.Shell;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Templates;
 
 /// <summary>A gentle endless pulse of the node's scale while enabled: the reminder on an activity button.</summary>
 public sealed class PulseAnimator : Component

@@ -1,8 +1,14 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Physics;
+using Pegfall.Engine.Rendering;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Board.Entities;
+using Pegfall.Game.Shell.Forms.Templates;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Templates;
 
 /// <summary>
 /// The board's template: the whole screen is the board and the panels float on it. In design pixels, y down:

@@ -1,10 +1,15 @@
 using System.Collections;
 using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Engine.Ui;
-using Pegfall.Framework;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Routines;
+using Pegfall.Engine.Tweening;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Tokens;
 
 public sealed partial class BoardTokens
 {

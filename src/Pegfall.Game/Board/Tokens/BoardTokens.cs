@@ -1,9 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Tweening;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Tokens;
 
 /// <summary>
 /// The board's tokens from the drop to the credit: where a tap drops, which token it drops, how a hole pays

@@ -1,6 +1,10 @@
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Physics;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Tokens;
 
 /// <summary>
 /// A reward hole: a solid floor at the bottom of the board that catches tokens. It reports each token once, with

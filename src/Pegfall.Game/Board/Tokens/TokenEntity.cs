@@ -1,7 +1,10 @@
-using Pegfall.Engine;
-using Pegfall.Framework;
+using Pegfall.Engine.Physics;
+using Pegfall.Game.Player;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Tokens;
 
 /// <summary>
 /// A token falling over the board: a pooled entity with a circle body. It carries the reward kind a hole pays

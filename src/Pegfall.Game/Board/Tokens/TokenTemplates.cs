@@ -1,8 +1,11 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Physics;
 using Pegfall.Engine.Ui;
+using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Shell.Helpers;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Board.Tokens;
 
 /// <summary>
 /// The entity templates of the token drop and collection: the three tokens of the token table, the icons that fly to

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Shell.Forms.Templates;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Dialogs.Templates;
 
 /// <summary>The claim dialog: the prize's icon in a sunburst, the wallet line, the claim button and a way out.</summary>
 public static class ClaimPrizeDialogTemplate

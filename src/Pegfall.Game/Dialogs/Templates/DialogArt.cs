@@ -1,8 +1,14 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
+using Pegfall.Engine.Tweening;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Shell;
+using Pegfall.Game.Shell.Forms.Templates;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Dialogs.Templates;
 
 /// <summary>
 /// Pieces the reward dialogs share on top of <see cref="ShellStyle"/>: the turning sunburst behind a prize, the

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Shell.Forms.Templates;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Dialogs.Templates;
 
 /// <summary>
 /// The multiplier dialog: the prize amount, a window onto a strip of multiplier cells with a gold frame marking the

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Shell.Forms.Templates;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Dialogs.Templates;
 
 /// <summary>The out-of-energy dialog: a big energy orb, the offer, what is left today and the button that grants it.</summary>
 public static class NoTokenDialogTemplate

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Board.Templates;
+using Pegfall.Game.Shell.Forms.Templates;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Dialogs.Templates;
 
 /// <summary>The skill dialog: the skill's picture as on the board's button, what it does, and the button that pays for it.</summary>
 public static class SkillDialogTemplate

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Pegfall.Engine;
+using Pegfall.Engine.Core;
+using Pegfall.Engine.Rendering;
 using Pegfall.Engine.Ui;
+using Pegfall.Engine.Ui.Layout;
+using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Shell.Forms.Templates;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Dialogs.Templates;
 
 /// <summary>The spin-again dialog: a little slot machine waiting for one more pull, the offer and a way out.</summary>
 public static class SlotsAgainDialogTemplate

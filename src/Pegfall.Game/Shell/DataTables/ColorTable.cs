@@ -1,6 +1,6 @@
 using Pegfall.Framework.DataTables;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Shell.DataTables;
 
 /// <summary>A row of the colour table: a colour as hexadecimal text.</summary>
 public sealed class ColorTable : DataRowBase

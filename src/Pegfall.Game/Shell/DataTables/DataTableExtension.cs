@@ -1,7 +1,8 @@
-using Pegfall.Framework;
 using Pegfall.Framework.DataTables;
+using Pegfall.Framework.Logging;
+using Pegfall.Game.Player;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Shell.DataTables;
 
 /// <summary>Starts the game's data tables by name ("UITable", or "RowClass_Variant") from their text assets.</summary>
 public static class DataTableExtension

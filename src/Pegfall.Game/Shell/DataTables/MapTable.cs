@@ -1,6 +1,6 @@
 using Pegfall.Framework.DataTables;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Shell.DataTables;
 
 /// <summary>A row of the map table: a board map template and its tile skin.</summary>
 public sealed class MapTable : DataRowBase

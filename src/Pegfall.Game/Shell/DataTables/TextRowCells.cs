@@ -1,6 +1,6 @@
 using Pegfall.Framework.DataTables;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Shell.DataTables;
 
 /// <summary>
 /// Walks the cells of a text row: cell 0 is the row marker and is skipped, then the id, the designer's

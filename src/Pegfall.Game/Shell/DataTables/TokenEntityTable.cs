@@ -1,6 +1,6 @@
 using Pegfall.Framework.DataTables;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Shell.DataTables;
 
 /// <summary>A row of the token table: the token entity template of a reward type (the row id).</summary>
 public sealed class TokenEntityTable : DataRowBase

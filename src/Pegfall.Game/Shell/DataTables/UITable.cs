@@ -1,6 +1,6 @@
 using Pegfall.Framework.DataTables;
 
-namespace Pegfall.Game;
+namespace Pegfall.Game.Shell.DataTables;
 
 /// <summary>A row of the UI table: how the form with this <see cref="UIViews"/> id opens.</summary>
 public sealed class UITable : DataRowBase

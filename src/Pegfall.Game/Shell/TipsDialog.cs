@@ -1,6 +1,0 @@
-namespace Pegfall.Game;
-
-/// <summary>A dialog of fixed content (the shop's information text); its buttons close it.</summary>
-public sealed class TipsDialog : UIFormBase
-{
-}
