@@ -6,6 +6,8 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Pegfall.Server;
 
 var seconds = 3.0;
@@ -33,7 +35,6 @@ await using var server = await ServerHost.StartAsync(new ServerStartOptions
     DataDirectory = dataDir,
     Settings = new Dictionary<string, string?>
     {
-        ["Pegfall:BenchNoop"] = "true",
         // The benchmark measures work, not pacing: the per-player limits would refuse its request rate.
         ["Pegfall:RateLimit:RequestsPerSecondPerToken"] = "100000000",
         ["Pegfall:RateLimit:SignInsPerHourPerAddress"] = "100000",
@@ -41,6 +42,8 @@ await using var server = await ServerHost.StartAsync(new ServerStartOptions
         ["Pegfall:Allowance:MaxTokens"] = "2000000000",
         ["Pegfall:Storage:Synchronous"] = synchronous,
     },
+    // The yardstick: a bare endpoint of the same process, which only this benchmark maps.
+    MapEndpoints = endpoints => endpoints.MapGet("/bench/noop", () => "ok"),
 });
 
 using var http = new HttpClient(new SocketsHttpHandler
