@@ -162,7 +162,7 @@ public static class ServerHost
             k.AddServerHeader = false;
         });
 
-        var store = new SqliteGameStore(Path.Combine(settings.DataDir, "pegfall.db"), settings.Storage.Synchronous, settings.Storage.MaxBatch);
+        var store = GameStores.Create(settings.Storage, settings.DataDir);
         store.InitializeAsync().GetAwaiter().GetResult();
         var configs = new ConfigCatalog(store, clock);
         configs.SeedAsync(string.IsNullOrEmpty(settings.ConfigDir) ? null : settings.ConfigDir, CancellationToken.None).GetAwaiter().GetResult();

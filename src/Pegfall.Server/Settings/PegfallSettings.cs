@@ -144,6 +144,15 @@ public sealed class WheelSegmentSettings
 
 public sealed class StorageSettings
 {
+    /// <summary>"sqlite" (a file in the data folder, the default) or "postgres" (a database that several instances share).</summary>
+    public string Provider { get; set; } = "sqlite";
+
+    /// <summary>The PostgreSQL connection string; holds the password, so it comes from the environment and is never logged.</summary>
+    public string ConnectionString { get; set; } = "";
+
+    /// <summary>Connections a PostgreSQL store keeps open, each with a worker thread of its own.</summary>
+    public int Connections { get; set; } = 32;
+
     /// <summary>"FULL" (every acknowledged change is on disk) or "NORMAL" (survives a process crash, not a power loss).</summary>
     public string Synchronous { get; set; } = "FULL";
 
