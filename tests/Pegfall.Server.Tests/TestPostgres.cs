@@ -36,7 +36,14 @@ public static class TestPostgres
         {
             await connection.OpenAsync();
             await using var cmd = new NpgsqlCommand($"CREATE SCHEMA IF NOT EXISTS \"{schema}\"", connection);
-            await cmd.ExecuteNonQueryAsync();
+            try
+            {
+                await cmd.ExecuteNonQueryAsync();
+            }
+            catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DuplicateSchema)
+            {
+                // Servers sharing the schema created it together; one of them won.
+            }
         }
         return new NpgsqlConnectionStringBuilder(baseString) { SearchPath = schema, Pooling = false }.ToString();
     }
