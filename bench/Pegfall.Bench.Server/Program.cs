@@ -9,6 +9,8 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Npgsql;
 using Pegfall.Server;
 
@@ -63,7 +65,6 @@ foreach (var dir in dataDirs)
         DataDirectory = dir,
         Settings = new Dictionary<string, string?>
         {
-            ["Pegfall:BenchNoop"] = "true",
             // The benchmark measures work, not pacing: the per-player limits would refuse its request rate.
             ["Pegfall:RateLimit:RequestsPerSecondPerToken"] = "100000000",
             ["Pegfall:RateLimit:SignInsPerHourPerAddress"] = "100000",
@@ -74,6 +75,8 @@ foreach (var dir in dataDirs)
             ["Pegfall:Storage:ConnectionString"] = storeConnection,
             ["Pegfall:Storage:Connections"] = connections.ToString(CultureInfo.InvariantCulture),
         },
+        // The yardstick: a bare endpoint of the same process, which only this benchmark maps.
+        MapEndpoints = endpoints => endpoints.MapGet("/bench/noop", () => "ok"),
     }));
 }
 var server = servers[0];

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -159,5 +160,28 @@ public abstract class AwardAndConfigTests(StoreKind store) : StoreBoundTests(sto
         Assert.Equal(2, data!["userType"]!.GetValue<int>());
         var prizes = (await client.OkAsync("data/upgrade"))!["prizeCfgList"]!.AsArray();
         Assert.Contains(prizes, p => p!["type"]!.GetValue<int>() == 1);
+    }
+
+    [Theory]
+    [InlineData(1, 2, 1)]
+    [InlineData(2, 1, 2)]
+    public async Task The_user_type_changes_once_after_sign_up_and_a_second_change_is_refused(int signedUp, int attributed, int later)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = server.Game();
+        await client.RegisterAsync(signedUp);
+        Dictionary<string, string> Info(int userType) => new() { ["channel"] = "ads", ["country"] = "DE", ["userType"] = userType.ToString(CultureInfo.InvariantCulture) };
+        int Stored(int clientType) => clientType == 2 ? 2 : 0;
+
+        // The same type again is no change; the attribution result is the one change; the same result repeated is fine.
+        await client.OkAsync("user/update/info", Info(signedUp));
+        Assert.Equal(Stored(attributed), (await client.OkAsync("user/update/info", Info(attributed)))!["userType"]!.GetValue<int>());
+        await client.OkAsync("user/update/info", Info(attributed));
+
+        var refused = await client.PostAsync("user/update/info", Info(later));
+        Assert.Equal(409, refused.Code);
+        Assert.Equal(Stored(attributed), (await client.LoginAsync())["userType"]!.GetValue<int>());
+        var dollarPrizes = (await client.OkAsync("data/upgrade"))!["prizeCfgList"]!.AsArray().Any(p => p!["type"]!.GetValue<int>() == 1);
+        Assert.Equal(attributed == 2, dollarPrizes);
     }
 }

@@ -180,6 +180,32 @@ public class EnvelopeTests
         using var health = await server.Http.GetAsync("/health");
         Assert.Equal("ok", await health.Content.ReadAsStringAsync());
     }
+
+    [Theory]
+    [InlineData("/app//version")]
+    [InlineData("/app/version/")]
+    [InlineData("/app/VERSION")]
+    [InlineData("/app/nothing")]
+    [InlineData("/app/user/signin/more")]
+    [InlineData("/app")]
+    [InlineData("/app/version%20")]
+    [InlineData("/activity/")]
+    [InlineData("/activity/signin")]
+    [InlineData("/activity/SignIn/")]
+    [InlineData("/activity//SignIn")]
+    [InlineData("/activity/Nope")]
+    [InlineData("/activity/a/b")]
+    public async Task An_unknown_or_malformed_path_answers_404_in_the_envelope(string path)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var content = new StringContent("", Encoding.UTF8, "application/x-www-form-urlencoded");
+        using var response = await server.Http.PostAsync(path, content);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.StartsWith("application/json", response.Content.Headers.ContentType?.MediaType);
+        var body = System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+        Assert.Equal(404, body["code"]!.GetValue<int>());
+        Assert.False(string.IsNullOrEmpty(body["msg"]!.GetValue<string>()));
+    }
 }
 
 public class PageAddressTests

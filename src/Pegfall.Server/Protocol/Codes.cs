@@ -29,6 +29,7 @@ public static class Codes
     public const string MsgAlreadyRedeemed = "This gift has already been redeemed.";
     public const string MsgGoalNotMet = "You have not reached this gift's goal yet.";
     public const string MsgBodyTooLarge = "The request is too large.";
+    public const string MsgUserTypeSettled = "This account's type has already been set.";
 
     public static string InvalidField(string field) => $"Invalid or missing field: {field}.";
 }

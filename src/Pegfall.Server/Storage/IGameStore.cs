@@ -30,6 +30,10 @@ public interface IStoreSession
     Player? GetPlayerByToken(byte[] tokenHash);
     bool InsertPlayer(Player player);
     bool SetToken(string uid, byte[] tokenHash, string? appVersion, long now);
+    /// <summary>
+    /// Sets channel, country and user type. The user type changes at most once after sign-up: when it already has and
+    /// <paramref name="userType"/> differs from it, nothing changes and the result is false.
+    /// </summary>
     bool UpdatePlayerInfo(string uid, string channel, string country, int userType);
     bool SetConfigVersion(string uid, string version);
 

@@ -110,5 +110,9 @@ internal static class SqliteSchema
         ALTER TABLE pending_rewards_next RENAME TO pending_rewards;
         CREATE INDEX pending_open ON pending_rewards (uid, source, prize_id) WHERE claimed_at IS NULL;
         """,
+        // Whether the user type has had its one change after sign-up.
+        """
+        ALTER TABLE players ADD COLUMN user_type_changed INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 }

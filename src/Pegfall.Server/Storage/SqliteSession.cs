@@ -159,7 +159,10 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
             .Bind(0, uid).Bind(1, tokenHash).Bind(2, appVersion).Bind(3, now).Execute() == 1;
 
     public bool UpdatePlayerInfo(string uid, string channel, string country, int userType) =>
-        Statement("UPDATE players SET channel = $p1, country = $p2, user_type = $p3 WHERE uid = $p0;")
+        Statement("""
+            UPDATE players SET channel = $p1, country = $p2, user_type_changed = (user_type_changed OR user_type <> $p3), user_type = $p3
+            WHERE uid = $p0 AND (user_type = $p3 OR user_type_changed = 0);
+            """)
             .Bind(0, uid).Bind(1, channel).Bind(2, country).Bind(3, userType).Execute() == 1;
 
     public bool SetConfigVersion(string uid, string version) =>
