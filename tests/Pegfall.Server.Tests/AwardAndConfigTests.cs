@@ -23,10 +23,12 @@ public abstract class AwardAndConfigTests(StoreKind store) : StoreBoundTests(sto
         long coins = 0, cents = 0;
         for (var i = 0; i < 12; i++)
         {
+            await client.SpinAsync(GiftBoxTests.TriggerBoxNum);
             var data = await client.OkAsync("award/box");
             var (c, d) = expected[data!["prizeId"]!.GetValue<string>()];
             coins += c;
             cents += d;
+            // Spins may rain tokens but credit nothing themselves, so the balances move by the box prizes alone.
             Assert.Equal((coins, cents), GameClient.Balances(data));
         }
         Assert.Equal((coins, cents), await client.BalancesAsync());
