@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Time.Testing;
+
 namespace Pegfall.Server.Tests;
 
 public class DurabilityTests
@@ -8,7 +10,7 @@ public class DurabilityTests
         var dir = Path.Combine(Path.GetTempPath(), "pegfall-restart-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var clock = new Infrastructure.ManualTimeProvider(TestServer.Epoch);
+            var clock = new FakeTimeProvider(TestServer.Epoch);
             string uid;
             long coins, cents;
             await using (var first = await TestServer.StartAsync(Forcing.Prize("slot_coin_l"), dataDir: dir, clock: clock))

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Pegfall.Server.Infrastructure;
 
 namespace Pegfall.Server.Tests;
@@ -9,7 +10,7 @@ public sealed class TestServer : IAsyncDisposable
 
     private readonly bool _ownsDir;
 
-    private TestServer(RunningServer server, ManualTimeProvider clock, string dir, bool ownsDir)
+    private TestServer(RunningServer server, FakeTimeProvider clock, string dir, bool ownsDir)
     {
         Server = server;
         Clock = clock;
@@ -19,7 +20,7 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public RunningServer Server { get; }
-    public ManualTimeProvider Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public string DataDir { get; }
     public HttpClient Http { get; }
 
@@ -32,13 +33,13 @@ public sealed class TestServer : IAsyncDisposable
 
     public static async Task<TestServer> StartAsync(
         IDictionary<string, string?>? settings = null, DateTimeOffset? start = null, string? dataDir = null, int? seed = 1234,
-        ManualTimeProvider? clock = null, Action<ILoggingBuilder>? logging = null)
+        FakeTimeProvider? clock = null, Action<ILoggingBuilder>? logging = null)
     {
         var all = BaseSettings();
         if (settings is not null) foreach (var (k, v) in settings) all[k] = v;
         var ownsDir = dataDir is null;
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "pegfall-test-" + Guid.NewGuid().ToString("N"));
-        clock ??= new ManualTimeProvider(start ?? Epoch);
+        clock ??= new FakeTimeProvider(start ?? Epoch);
         var server = await ServerHost.StartAsync(new ServerStartOptions
         {
             DataDirectory = dir,
