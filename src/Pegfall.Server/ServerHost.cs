@@ -79,6 +79,9 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>The settings in force.</summary>
     public PegfallSettings Settings { get; }
 
+    /// <summary>The host's services, for tests that look at what it has mapped.</summary>
+    internal IServiceProvider Services => _app.Services;
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
