@@ -207,7 +207,8 @@ public static class ServerHost
         });
         mapEndpoints?.Invoke(app);
 
-        var pagesDir = app.Services.GetRequiredService<IOptions<PegfallSettings>>().Value.PagesDir;
+        var settings = app.Services.GetRequiredService<IOptions<PegfallSettings>>().Value;
+        var pagesDir = settings.PagesDir;
         pagesDir = string.IsNullOrEmpty(pagesDir) ? Path.Combine(AppContext.BaseDirectory, "pages") : Path.GetFullPath(pagesDir);
         if (Directory.Exists(pagesDir))
         {
@@ -218,7 +219,7 @@ public static class ServerHost
                 EnableDirectoryBrowsing = false,
             });
         }
-        Hotfix.HotfixFiles.Map(app);
+        Hotfix.HotfixFiles.Map(app, settings.HotfixDir);
         return app;
     }
 
