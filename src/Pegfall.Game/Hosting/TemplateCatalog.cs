@@ -5,6 +5,7 @@ using Pegfall.Game.Board.Tokens;
 using Pegfall.Game.Dialogs.Templates;
 using Pegfall.Game.Player;
 using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Shop.Templates;
 using Pegfall.Game.Shell.Helpers;
 
 namespace Pegfall.Game.Hosting;
@@ -28,6 +29,14 @@ public static class TemplateCatalog
         (SlotsAgainDialogTemplate.Name, SlotsAgainDialogTemplate.Build),
         (SkillDialogTemplate.Name, SkillDialogTemplate.Build),
         (NoTokenDialogTemplate.Name, NoTokenDialogTemplate.Build),
+        (ShopUIFormTemplate.Name, ShopUIFormTemplate.Build),
+        (InputEmailDialogTemplate.Name, InputEmailDialogTemplate.Build),
+        (PrizeRecordDialogTemplate.Name, PrizeRecordDialogTemplate.Build),
+        (SettingDialogTemplate.Name, SettingDialogTemplate.Build),
+        (RulesDialogTemplate.Name, RulesDialogTemplate.Build),
+        (StarRatingDialogTemplate.Name, StarRatingDialogTemplate.Build),
+        (ThemeUIFormTemplate.Name, ThemeUIFormTemplate.Build),
+        (CollectionsUIFormTemplate.Name, CollectionsUIFormTemplate.Build),
     };
 
     /// <summary>Entity templates by their name under the entity folder (e.g. "Effect/fly_text").</summary>
