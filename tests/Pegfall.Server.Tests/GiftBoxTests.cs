@@ -3,8 +3,12 @@ using System.Text.Json.Nodes;
 namespace Pegfall.Server.Tests;
 
 /// <summary>The gift box pays only boxes that spins earned, and the lucky cards are dealt once a day and claimed once each.</summary>
-public class GiftBoxTests
+public abstract class GiftBoxTests(StoreKind store) : StoreBoundTests(store)
 {
+    public sealed class OnSqlite() : GiftBoxTests(StoreKind.Sqlite);
+
+    public sealed class OnPostgres() : GiftBoxTests(StoreKind.Postgres);
+
     /// <summary>The shipped configurations' "triggerBoxNum".</summary>
     public const int TriggerBoxNum = 10;
 
@@ -13,7 +17,7 @@ public class GiftBoxTests
     [Fact]
     public async Task A_box_is_paid_only_after_every_trigger_number_of_spins_and_once()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync(2);
 
@@ -42,7 +46,7 @@ public class GiftBoxTests
     [InlineData(3)]
     public async Task Concurrent_box_calls_pay_exactly_the_offered_number(int offers)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync(2);
         await client.SpinAsync(offers * TriggerBoxNum);
@@ -64,7 +68,7 @@ public class GiftBoxTests
     [Fact]
     public async Task One_card_deal_a_day_and_a_second_deal_that_day_deals_nothing()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync(2);
 
@@ -91,7 +95,7 @@ public class GiftBoxTests
     [Fact]
     public async Task A_won_card_claimed_many_times_at_once_pays_once()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync(2);
         var cards = (await client.OkAsync("award/flot"))!["flotPrizes"]!.AsArray();

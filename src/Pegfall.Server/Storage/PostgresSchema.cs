@@ -90,5 +90,12 @@ internal static class PostgresSchema
             created_at bigint NOT NULL
         );
         """,
+        // The user type changes once after sign-up; gift boxes earned by slot spins; the day of the last lucky-card deal.
+        """
+        ALTER TABLE players ADD COLUMN user_type_changed boolean NOT NULL DEFAULT false;
+        ALTER TABLE players ADD COLUMN box_spins integer NOT NULL DEFAULT 0;
+        ALTER TABLE players ADD COLUMN box_offers integer NOT NULL DEFAULT 0 CHECK (box_offers >= 0);
+        ALTER TABLE players ADD COLUMN card_day integer NOT NULL DEFAULT -1;
+        """,
     ];
 }

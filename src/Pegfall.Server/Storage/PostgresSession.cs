@@ -169,7 +169,10 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
             uid, tokenHash, NullableText(appVersion), now)) == 1;
 
     public bool UpdatePlayerInfo(string uid, string channel, string country, int userType) =>
-        Execute(Cmd("UPDATE players SET channel = $2, country = $3, user_type = $4 WHERE uid = $1", uid, channel, country, userType)) == 1;
+        Execute(Cmd("""
+            UPDATE players SET channel = $2, country = $3, user_type_changed = (user_type_changed OR user_type <> $4), user_type = $4
+            WHERE uid = $1 AND (user_type = $4 OR NOT user_type_changed)
+            """, uid, channel, country, userType)) == 1;
 
     public bool SetConfigVersion(string uid, string version) =>
         Execute(Cmd("UPDATE players SET config_version = $2 WHERE uid = $1", uid, version)) == 1;
@@ -192,6 +195,21 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
             UPDATE players SET recent_multipliers = $3, rain_tokens = rain_tokens + $4, play_rev = play_rev + 1
             WHERE uid = $1 AND play_rev = $2
             """, uid, expectedRev, StoredText.MultipliersJson(recent), rainTokens)) == 1;
+
+    // Both sides of every SET read the row as it was before the update, so the count and the offer move together.
+    public bool CountSpin(string uid, int every) =>
+        Query(Cmd("""
+            UPDATE players SET
+                box_offers = box_offers + CASE WHEN box_spins + 1 >= $2 THEN 1 ELSE 0 END,
+                box_spins = CASE WHEN box_spins + 1 >= $2 THEN 0 ELSE box_spins + 1 END
+            WHERE uid = $1 AND $2 > 0 RETURNING box_spins
+            """, uid, every), r => r.Read() && r.GetInt32(0) == 0);
+
+    public bool TryTakeBoxOffer(string uid) =>
+        Execute(Cmd("UPDATE players SET box_offers = box_offers - 1 WHERE uid = $1 AND box_offers > 0", uid)) == 1;
+
+    public bool TryStartCardDeal(string uid, int day) =>
+        Execute(Cmd("UPDATE players SET card_day = $2 WHERE uid = $1 AND card_day <> $2", uid, day)) == 1;
 
     public Balances? GetBalances(string uid) => Query(Cmd("SELECT coins, cents FROM players WHERE uid = $1", uid), OneBalances);
 
