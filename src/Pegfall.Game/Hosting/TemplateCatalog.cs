@@ -30,6 +30,7 @@ public static class TemplateCatalog
         (SkillDialogTemplate.Name, SkillDialogTemplate.Build),
         (NoTokenDialogTemplate.Name, NoTokenDialogTemplate.Build),
         (GiftBoxDialogTemplate.Name, GiftBoxDialogTemplate.Build),
+        (LuckyCardDialogTemplate.Name, LuckyCardDialogTemplate.Build),
         (ShopUIFormTemplate.Name, ShopUIFormTemplate.Build),
         (InputEmailDialogTemplate.Name, InputEmailDialogTemplate.Build),
         (PrizeRecordDialogTemplate.Name, PrizeRecordDialogTemplate.Build),

@@ -296,6 +296,15 @@ public static class GameUIFormTemplate
         ui.curRedText = AddLabel(packet, "Value", "$0", 26f, new Vector2(84f, 40f), new Vector2(18f, 0f), ShellStyle.GoldLight);
         ui.redpacketObjs = packet;
 
+        // The day's lucky cards, beside the jackpot bar; the dot says today's deal is still waiting.
+        var lucky = Add(hud, GameUIForm.LuckyCardTag, 522f, 94f, 184f, 48f);
+        lucky.AddComponent(new Image(UiColor.Hex(0x8A4DFF), 24f) { GradientBottom = UiColor.Hex(0x4A1BB0), ShadowColor = ShellStyle.Shadow, ShadowOffset = new Vector2(0, -5), OutlineColor = ShellStyle.GoldLight, OutlineThickness = 2f });
+        ui.BindButton(lucky.AddComponent(new Button()), GameUIForm.LuckyCardTag);
+        BoardArt.Painted(AddCentered(lucky, "Cards", new Vector2(44f, 44f), new Vector2(-62f, 0f)), BoardArt.LuckyCards);
+        AddLabel(lucky, "Caption", "CARDS", 24f, new Vector2(120f, 40f), new Vector2(22f, 0f), ShellStyle.GoldLight);
+        AddRedDot(lucky, "RedDot", new Vector2(84f, 18f)).Active = false;
+        ui.luckyCardBtn = lucky;
+
         var slider = Add(hud, "GiftSlider", 158f, 96f, 352f, 44f);
         slider.AddComponent(new Image(Color.Clear));
         ui.giftSlider = slider.AddComponent(new Slider
