@@ -43,10 +43,17 @@ public sealed class LuckyCardDoor
             return;
         }
         var sync = (Action<Action, Action<int>?>)((done, refused) => _board.Play.Tokens.SyncCollectors(done, refused));
-        if (_board.ShowBoardDialog(UIViews.LuckyCardDialog, new Dictionary<string, object?> { [LuckyCardDialog.SyncKey] = sync }) < 0) return;
-        // The deal is asked for as the cards open; the server keeps the rest of the day's promise.
-        GF.Setting.SetInt(DayKey, Today);
-        GF.Setting.Save();
-        Refresh();
+        // Today counts as used once the server has answered the deal, so a deal lost in transport is not lost for the day.
+        var dealt = (Action)(() =>
+        {
+            GF.Setting.SetInt(DayKey, Today);
+            GF.Setting.Save();
+            Refresh();
+        });
+        _board.ShowBoardDialog(UIViews.LuckyCardDialog, new Dictionary<string, object?>
+        {
+            [LuckyCardDialog.SyncKey] = sync,
+            [LuckyCardDialog.OnDealtKey] = dealt,
+        });
     }
 }

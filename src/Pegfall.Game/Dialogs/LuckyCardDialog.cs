@@ -23,6 +23,9 @@ namespace Pegfall.Game.Dialogs;
 public sealed class LuckyCardDialog : UIFormBase
 {
     public const string SyncKey = "sync";
+
+    /// <summary>Optional: told once the server has answered the deal (dealt, or refused because today's was dealt).</summary>
+    public const string OnDealtKey = "on_dealt";
     public const string FlySound = "poker_fly.wav";
     public const string EndSound = "poker_end.wav";
 
@@ -143,6 +146,7 @@ public sealed class LuckyCardDialog : UIFormBase
     {
         GF.BuiltinView.HideLoading();
         if (!IsOpening(serial) || code == 400) return;
+        if (GetParm(OnDealtKey) is Action dealt) dealt();
         if (code != 200)
         {
             // The server's message has told the player why; nothing here can be picked, so the dialog goes.

@@ -99,6 +99,7 @@ public class LuckyCardScenarioTests
         // Today's deal is used: the control says so and asks the server for nothing.
         b.Game.Click(Control(b));
         b.Game.RunFrames(3);
+        Assert.True(b.Game.HasText(LuckyCardDoor.ComeBackText));
         Assert.False(b.Game.UI.Has(UIViews.LuckyCardDialog));
         Assert.Single(b.Http.To(RequestName.LuckyCard));
     }
