@@ -226,7 +226,7 @@ public static class ServerHost
         {
             var s = sp.GetRequiredService<IOptions<PegfallSettings>>().Value;
             Directory.CreateDirectory(s.DataDir);
-            return new SqliteGameStore(Path.Combine(s.DataDir, "pegfall.db"), s.Storage.Synchronous, s.Storage.MaxBatch);
+            return GameStores.Create(s.Storage, s.DataDir);
         });
     }
 }

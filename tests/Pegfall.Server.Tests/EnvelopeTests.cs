@@ -78,8 +78,8 @@ public class EnvelopeTests
         var old = client.Token!;
         await client.LoginAsync();
         Assert.NotEqual(old, client.Token);
-        Assert.Equal(401, (await client.PostAsync("award/box", null, new GameClient.Tweaks { Token = old })).Code);
-        Assert.Equal(200, (await client.PostAsync("award/box")).Code);
+        Assert.Equal(401, (await client.PostAsync("data/upgrade", null, new GameClient.Tweaks { Token = old })).Code);
+        Assert.Equal(200, (await client.PostAsync("data/upgrade")).Code);
     }
 
     [Fact]
@@ -89,11 +89,11 @@ public class EnvelopeTests
         var client = server.Game();
         var now = server.Clock.GetUtcNow().ToUnixTimeSeconds();
         // Everything wrong: the application is named first.
-        var all = await client.PostAsync("award/box", null, new GameClient.Tweaks { AppId = "x", CurTime = now - 1000, Sign = "X", OmitToken = true });
+        var all = await client.PostAsync("data/upgrade", null, new GameClient.Tweaks { AppId = "x", CurTime = now - 1000, Sign = "X", OmitToken = true });
         Assert.Equal((403, Protocol.Codes.MsgUnknownApp), (all.Code, all.Msg));
-        var clock = await client.PostAsync("award/box", null, new GameClient.Tweaks { CurTime = now - 1000, Sign = "X", OmitToken = true });
+        var clock = await client.PostAsync("data/upgrade", null, new GameClient.Tweaks { CurTime = now - 1000, Sign = "X", OmitToken = true });
         Assert.Equal((403, Protocol.Codes.MsgClock), (clock.Code, clock.Msg));
-        var sign = await client.PostAsync("award/box", null, new GameClient.Tweaks { Sign = "X", OmitToken = true });
+        var sign = await client.PostAsync("data/upgrade", null, new GameClient.Tweaks { Sign = "X", OmitToken = true });
         Assert.Equal((403, Protocol.Codes.MsgSignature), (sign.Code, sign.Msg));
         // A malformed field of a request without a token: the token is refused first.
         var token = await client.PostAsync("slots/raffle", new Dictionary<string, string> { ["targetType"] = "zz" }, new GameClient.Tweaks { OmitToken = true });
@@ -124,7 +124,7 @@ public class EnvelopeTests
         var client = server.Game();
         await client.RegisterAsync();
         var sign = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes("key=" + GameClient.SigningKey)));
-        Assert.Equal(200, (await client.PostAsync("award/box", null, new GameClient.Tweaks { Sign = sign })).Code);
+        Assert.Equal(200, (await client.PostAsync("data/upgrade", null, new GameClient.Tweaks { Sign = sign })).Code);
     }
 
     [Fact]
@@ -147,11 +147,11 @@ public class EnvelopeTests
         var client = server.Game();
         await client.RegisterAsync();
         var codes = new List<int>();
-        for (var i = 0; i < 31; i++) codes.Add((await client.PostAsync("award/box")).Code);
+        for (var i = 0; i < 31; i++) codes.Add((await client.PostAsync("data/upgrade")).Code);
         Assert.All(codes.Take(30), c => Assert.Equal(200, c));
         Assert.Equal(429, codes[30]);
         server.Clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal(200, (await client.PostAsync("award/box")).Code);
+        Assert.Equal(200, (await client.PostAsync("data/upgrade")).Code);
 
         var signins = new List<int>();
         for (var i = 0; i < 3; i++) signins.Add((await client.PostAsync("user/signin", new Dictionary<string, string> { ["userType"] = "1" })).Code);

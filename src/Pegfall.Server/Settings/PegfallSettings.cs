@@ -184,6 +184,17 @@ public sealed class WheelSegmentSettings
 
 public sealed class StorageSettings
 {
+    /// <summary>"sqlite" (a file in the data folder, the default) or "postgres" (a database that several instances share).</summary>
+    [RegularExpression("^(?i:sqlite|postgres)$", ErrorMessage = "Pegfall:Storage:Provider must be sqlite or postgres.")]
+    public string Provider { get; set; } = "sqlite";
+
+    /// <summary>The PostgreSQL connection string; holds the password, so it comes from the environment and is never logged.</summary>
+    public string ConnectionString { get; set; } = "";
+
+    /// <summary>Connections a PostgreSQL store keeps open, each with a worker thread of its own.</summary>
+    [Range(1, 1000)]
+    public int Connections { get; set; } = 32;
+
     /// <summary>"FULL" (every acknowledged change is on disk) or "NORMAL" (survives a process crash, not a power loss).</summary>
     [RegularExpression("^(?i:FULL|NORMAL)$", ErrorMessage = "Pegfall:Storage:Synchronous must be FULL or NORMAL.")]
     public string Synchronous { get; set; } = "FULL";

@@ -51,6 +51,18 @@ public interface IStoreSession
 
     Balances? GetBalances(string uid);
 
+    /// <summary>
+    /// Counts one slot spin; every <paramref name="every"/>-th spin opens one gift box offer (none when it is 0 or less).
+    /// True when this spin opened one.
+    /// </summary>
+    bool CountSpin(string uid, int every);
+
+    /// <summary>Closes one open gift box offer; false when none is open.</summary>
+    bool TryTakeBoxOffer(string uid);
+
+    /// <summary>Records <paramref name="day"/> as the day of the lucky-card deal; false when that day's deal was already made.</summary>
+    bool TryStartCardDeal(string uid, int day);
+
     /// <summary>Takes <paramref name="cents"/> only while the balance covers it.</summary>
     bool TrySpendCents(string uid, long cents);
 
