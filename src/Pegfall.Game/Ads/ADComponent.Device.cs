@@ -52,15 +52,15 @@ public sealed partial class ADComponent
     public void OpenPolicy() => OpenUrl(PolicyAddress(GF.Config.GetString("PolicyUrl", ""), Const.ServerAddress));
 
     /// <summary>
-    /// The shipped address names a page of our server on this machine (its stand-alone port). A game that plays
-    /// against a server elsewhere (the embedded one on the port it took, or <c>--server</c>) finds the page on that
-    /// server's host instead; any other address stands as configured.
+    /// The shipped address names a page of our server on this machine at its stand-alone port. A game that plays
+    /// against a server of this machine on another port (the embedded one on the port it took) finds the page there;
+    /// any other address stands as configured.
     /// </summary>
     public static string PolicyAddress(string policyUrl, string serverAddress)
     {
         if (!Uri.TryCreate(policyUrl, UriKind.Absolute, out var policy) || !policy.IsLoopback || policy.Scheme is not ("http" or "https"))
             return policyUrl;
-        if (!Uri.TryCreate(serverAddress, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+        if (!Uri.TryCreate(serverAddress, UriKind.Absolute, out var server) || !server.IsLoopback || server.Scheme is not ("http" or "https"))
             return policyUrl;
         return new UriBuilder(policy) { Scheme = server.Scheme, Host = server.Host, Port = server.Port }.Uri.AbsoluteUri;
     }
