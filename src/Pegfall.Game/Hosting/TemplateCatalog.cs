@@ -29,6 +29,7 @@ public static class TemplateCatalog
         (SlotsAgainDialogTemplate.Name, SlotsAgainDialogTemplate.Build),
         (SkillDialogTemplate.Name, SkillDialogTemplate.Build),
         (NoTokenDialogTemplate.Name, NoTokenDialogTemplate.Build),
+        (GiftBoxDialogTemplate.Name, GiftBoxDialogTemplate.Build),
         (ShopUIFormTemplate.Name, ShopUIFormTemplate.Build),
         (InputEmailDialogTemplate.Name, InputEmailDialogTemplate.Build),
         (PrizeRecordDialogTemplate.Name, PrizeRecordDialogTemplate.Build),
