@@ -6,6 +6,7 @@ using Pegfall.Game.Dialogs.Templates;
 using Pegfall.Game.Player;
 using Pegfall.Game.RedPacket.Templates;
 using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Shop.Templates;
 using Pegfall.Game.Shell.Helpers;
 
 namespace Pegfall.Game.Hosting;
@@ -32,6 +33,14 @@ public static class TemplateCatalog
         (RedPacketPanelTemplate.Name, RedPacketPanelTemplate.Build),
         (KeyGiftDialogTemplate.Name, KeyGiftDialogTemplate.Build),
         (PacketLoginDialogTemplate.Name, PacketLoginDialogTemplate.Build),
+        (ShopUIFormTemplate.Name, ShopUIFormTemplate.Build),
+        (InputEmailDialogTemplate.Name, InputEmailDialogTemplate.Build),
+        (PrizeRecordDialogTemplate.Name, PrizeRecordDialogTemplate.Build),
+        (SettingDialogTemplate.Name, SettingDialogTemplate.Build),
+        (RulesDialogTemplate.Name, RulesDialogTemplate.Build),
+        (StarRatingDialogTemplate.Name, StarRatingDialogTemplate.Build),
+        (ThemeUIFormTemplate.Name, ThemeUIFormTemplate.Build),
+        (CollectionsUIFormTemplate.Name, CollectionsUIFormTemplate.Build),
     };
 
     /// <summary>Entity templates by their name under the entity folder (e.g. "Effect/fly_text").</summary>
