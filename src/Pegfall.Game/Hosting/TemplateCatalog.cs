@@ -33,6 +33,7 @@ public static class TemplateCatalog
         (RedPacketPanelTemplate.Name, RedPacketPanelTemplate.Build),
         (KeyGiftDialogTemplate.Name, KeyGiftDialogTemplate.Build),
         (PacketLoginDialogTemplate.Name, PacketLoginDialogTemplate.Build),
+        (GiftBoxDialogTemplate.Name, GiftBoxDialogTemplate.Build),
         (ShopUIFormTemplate.Name, ShopUIFormTemplate.Build),
         (InputEmailDialogTemplate.Name, InputEmailDialogTemplate.Build),
         (PrizeRecordDialogTemplate.Name, PrizeRecordDialogTemplate.Build),
