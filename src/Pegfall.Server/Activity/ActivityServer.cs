@@ -113,7 +113,7 @@ public sealed record ActivityAnswer(int Code, string? Msg, JsonNode? Data) : IRe
 
     public Task ExecuteAsync(HttpContext http)
     {
-        RequestNote.Of(http).Code = Code;
+        RequestNote.Of(http)?.Code = Code;
         var answer = new JsonObject { ["code"] = Code };
         if (Data is not null) answer["data"] = Data;
         if (Msg is not null) answer["msg"] = Msg;
