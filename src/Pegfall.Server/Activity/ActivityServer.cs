@@ -58,7 +58,7 @@ public sealed class ActivityServer
 
     private void Add(string name, Handler handler) => _routes.Add(new Route(name, handler));
 
-    /// <summary>The request names, for tests that go over every one of them.</summary>
+    /// <summary>The request names it serves.</summary>
     public IEnumerable<string> Names => _routes.Select(r => r.Name);
 
     public void Map(IEndpointRouteBuilder app)
