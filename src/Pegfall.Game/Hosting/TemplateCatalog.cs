@@ -7,6 +7,8 @@ using Pegfall.Game.Player;
 using Pegfall.Game.Shell.Forms.Templates;
 using Pegfall.Game.Shop.Templates;
 using Pegfall.Game.Shell.Helpers;
+using Pegfall.Game.Web;
+using Pegfall.Game.Web.Templates;
 
 namespace Pegfall.Game.Hosting;
 
@@ -29,6 +31,13 @@ public static class TemplateCatalog
         (SlotsAgainDialogTemplate.Name, SlotsAgainDialogTemplate.Build),
         (SkillDialogTemplate.Name, SkillDialogTemplate.Build),
         (NoTokenDialogTemplate.Name, NoTokenDialogTemplate.Build),
+        ("WebViewUIForm", WebFormTemplates.BuildWebViewUIForm),
+        ("WebViewActivity", WebFormTemplates.BuildWebViewActivity),
+        ("GiftShopUIForm", WebFormTemplates.BuildGiftShopUIForm),
+        (WebViewSign.TemplateName, WebFormTemplates.BuildWebViewSign),
+        (WebViewPrizes.TemplateName, WebFormTemplates.BuildWebViewPrizes),
+        (WebPrizesDialog.TemplateName, WebFormTemplates.BuildWebPrizesDialog),
+        (WebEventsDialog.TemplateName, WebFormTemplates.BuildWebEventsDialog),
         (ShopUIFormTemplate.Name, ShopUIFormTemplate.Build),
         (InputEmailDialogTemplate.Name, InputEmailDialogTemplate.Build),
         (PrizeRecordDialogTemplate.Name, PrizeRecordDialogTemplate.Build),
