@@ -67,3 +67,10 @@ public sealed record WebViewResult(string ResultCode, string Data)
 
     public bool Succeeded => ResultCode == Success;
 }
+
+/// <summary>Error codes a web view reports besides the browser's own.</summary>
+public static class WebViewErrors
+{
+    /// <summary>No browser could be started on this host; the text says why.</summary>
+    public const int NoBrowser = -1000;
+}

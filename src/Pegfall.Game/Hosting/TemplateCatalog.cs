@@ -4,6 +4,7 @@ using Pegfall.Game.Board.Templates;
 using Pegfall.Game.Board.Tokens;
 using Pegfall.Game.Dialogs.Templates;
 using Pegfall.Game.Player;
+using Pegfall.Game.RedPacket.Templates;
 using Pegfall.Game.Shell.Forms.Templates;
 using Pegfall.Game.Shop.Templates;
 using Pegfall.Game.Shell.Helpers;
@@ -38,6 +39,10 @@ public static class TemplateCatalog
         (WebViewPrizes.TemplateName, WebFormTemplates.BuildWebViewPrizes),
         (WebPrizesDialog.TemplateName, WebFormTemplates.BuildWebPrizesDialog),
         (WebEventsDialog.TemplateName, WebFormTemplates.BuildWebEventsDialog),
+        (RedPacketPanelTemplate.Name, RedPacketPanelTemplate.Build),
+        (KeyGiftDialogTemplate.Name, KeyGiftDialogTemplate.Build),
+        (PacketLoginDialogTemplate.Name, PacketLoginDialogTemplate.Build),
+        (GiftBoxDialogTemplate.Name, GiftBoxDialogTemplate.Build),
         (ShopUIFormTemplate.Name, ShopUIFormTemplate.Build),
         (InputEmailDialogTemplate.Name, InputEmailDialogTemplate.Build),
         (PrizeRecordDialogTemplate.Name, PrizeRecordDialogTemplate.Build),

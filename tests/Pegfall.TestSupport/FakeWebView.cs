@@ -1,7 +1,7 @@
 using Pegfall.Engine.Core;
 using Pegfall.Engine.Web;
 
-namespace Pegfall.Game.Tests.Harness;
+namespace Pegfall.TestSupport;
 
 /// <summary>Web views without a browser: they record what the game asked of them and let a test play the page.</summary>
 public sealed class FakeWebViewFactory : IWebViewFactory
