@@ -1,3 +1,4 @@
+using Pegfall.TestSupport;
 using System.Numerics;
 using Pegfall.Game.RedPacket;
 using Pegfall.Game.Shell;
