@@ -659,6 +659,9 @@ public sealed partial class GameUIForm : UIFormBase
             case LuckyCardTag:
                 if (!IsRolling) LuckyCards.Open();
                 break;
+            case "WebEvents":
+                if (!IsRolling) Web.WebForms.ShowEvents();
+                break;
         }
     }
 

@@ -51,6 +51,7 @@ public static class GameUIFormTemplate
         hud.Size = root.Size;
         BuildTopBar(hud, ui);
         BuildSideButtons(hud, ui);
+        BuildLuckyCards(hud, ui);
         BuildSkills(hud, ui);
         BuildPopTip(hud, ui);
 
@@ -298,16 +299,7 @@ public static class GameUIFormTemplate
         ui.curRedText = AddLabel(packet, "Value", "$0", 26f, new Vector2(84f, 40f), new Vector2(18f, 0f), ShellStyle.GoldLight);
         ui.redpacketObjs = packet;
 
-        // The day's lucky cards, beside the jackpot bar; the dot says today's deal is still waiting.
-        var lucky = Add(hud, GameUIForm.LuckyCardTag, 522f, 94f, 184f, 48f);
-        lucky.AddComponent(new Image(UiColor.Hex(0x8A4DFF), 24f) { GradientBottom = UiColor.Hex(0x4A1BB0), ShadowColor = ShellStyle.Shadow, ShadowOffset = new Vector2(0, -5), OutlineColor = ShellStyle.GoldLight, OutlineThickness = 2f });
-        ui.BindButton(lucky.AddComponent(new Button()), GameUIForm.LuckyCardTag);
-        BoardArt.Painted(AddCentered(lucky, "Cards", new Vector2(44f, 44f), new Vector2(-62f, 0f)), BoardArt.LuckyCards);
-        AddLabel(lucky, "Caption", "CARDS", 24f, new Vector2(120f, 40f), new Vector2(22f, 0f), ShellStyle.GoldLight);
-        AddRedDot(lucky, "RedDot", new Vector2(84f, 18f)).Active = false;
-        ui.luckyCardBtn = lucky;
-
-        var slider = Add(hud, "GiftSlider", 158f, 96f, 352f, 44f);
+        var slider = Add(hud, "GiftSlider", 158f, 96f, 294f, 44f);
         slider.AddComponent(new Image(Color.Clear));
         ui.giftSlider = slider.AddComponent(new Slider
         {
@@ -318,9 +310,15 @@ public static class GameUIFormTemplate
             CornerRadius = 22f,
         });
         ui.giftText = AddLabel(slider, "Text", string.Format(System.Globalization.CultureInfo.InvariantCulture, GameUIForm.JackpotTextFormat, 0), 20f,
-            new Vector2(330f, 36f), Vector2.Zero, ShellStyle.Text);
+            new Vector2(250f, 36f), new Vector2(14f, 0f), ShellStyle.Text);
         var trophy = AddCentered(slider, "Trophy", new Vector2(40f, 40f), new Vector2(-slider.Size.X / 2f + 8f, 0f));
         trophy.AddComponent(new IconImage(IconKind.Trophy));
+
+        // The door to the web pages, between the jackpot bar and the energy countdown.
+        var events = RoundButton(hud, "WebEvents", new Vector2(54f, 54f), UiColor.Hex(0xFFC83D), UiColor.Hex(0xE0861B));
+        UiLayout.Place(events.Node, 458f, 91f, 54f, 54f);
+        AddCentered(events.Node, "Icon", new Vector2(36f, 36f)).AddComponent(new IconImage(IconKind.Star));
+        ui.BindButton(events, "WebEvents");
 
         // The countdown's pill is the text's own node, so both go when energy is full.
         var cd = Add(hud, "TokenCd", 520f, 96f, 188f, 40f);
@@ -390,6 +388,21 @@ public static class GameUIFormTemplate
         ui.whereBtn = where.Node;
 
         ui.hideObjs = ui.hideObjs.Concat(new[] { sign.Node, where.Node }).ToArray();
+    }
+
+    /// <summary>
+    /// The day's lucky cards, a pill beside the energy plaque under the cabinet, where tokens seldom pass and the
+    /// platform swings below; the dot says today's deal is still waiting.
+    /// </summary>
+    private static void BuildLuckyCards(Node hud, GameUIForm ui)
+    {
+        var lucky = Add(hud, GameUIForm.LuckyCardTag, 434f, 431f, 136f, 40f);
+        lucky.AddComponent(new Image(UiColor.Hex(0x8A4DFF), 20f) { GradientBottom = UiColor.Hex(0x4A1BB0), ShadowColor = ShellStyle.Shadow, ShadowOffset = new Vector2(0, -4), OutlineColor = ShellStyle.GoldLight, OutlineThickness = 2f });
+        ui.BindButton(lucky.AddComponent(new Button()), GameUIForm.LuckyCardTag);
+        BoardArt.Painted(AddCentered(lucky, "Cards", new Vector2(36f, 36f), new Vector2(-44f, 0f)), BoardArt.LuckyCards);
+        AddLabel(lucky, "Caption", "CARDS", 22f, new Vector2(86f, 34f), new Vector2(16f, 0f), ShellStyle.GoldLight);
+        AddRedDot(lucky, "RedDot", new Vector2(62f, 16f)).Active = false;
+        ui.luckyCardBtn = lucky;
     }
 
     private static Node AddRedDot(Node parent, string name, Vector2 local)
