@@ -6,6 +6,7 @@ using Pegfall.Game.Dialogs.Templates;
 using Pegfall.Game.Player;
 using Pegfall.Game.Shell.Forms.Templates;
 using Pegfall.Game.Shell.Helpers;
+using Pegfall.Game.Web.Templates;
 
 namespace Pegfall.Game.Hosting;
 
@@ -28,6 +29,8 @@ public static class TemplateCatalog
         (SlotsAgainDialogTemplate.Name, SlotsAgainDialogTemplate.Build),
         (SkillDialogTemplate.Name, SkillDialogTemplate.Build),
         (NoTokenDialogTemplate.Name, NoTokenDialogTemplate.Build),
+        (HtmlSignPanelTemplate.Name, HtmlSignPanelTemplate.Build),
+        (HtmlWherePanelTemplate.Name, HtmlWherePanelTemplate.Build),
     };
 
     /// <summary>Entity templates by their name under the entity folder (e.g. "Effect/fly_text").</summary>
