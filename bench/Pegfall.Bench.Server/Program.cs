@@ -1,11 +1,17 @@
 // Server throughput on loopback: a bare endpoint of the same process, then the collector sync and the slot draw with
 // signed requests, each driven by the same number of concurrent clients for a fixed time.
+// --store postgres runs on the PostgreSQL database named by PEGFALL_TEST_POSTGRES (or --postgres CONNECTION), in a
+// schema of its own that is dropped at the end; --instances N starts N servers on that database, and every client
+// sends its requests to them in turn, as a load balancer without affinity would.
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Npgsql;
 using Pegfall.Server;
 
 var seconds = 3.0;
@@ -13,6 +19,10 @@ var clients = 32;
 var synchronous = "FULL";
 var rounds = 5;
 string[]? only = null;
+var store = "sqlite";
+var instances = 1;
+var connections = 32;
+var postgres = Environment.GetEnvironmentVariable("PEGFALL_TEST_POSTGRES") ?? "";
 for (var i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -21,27 +31,57 @@ for (var i = 0; i < args.Length - 1; i++)
     if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     // e.g. "--only slots/raffle" for a profile of one phase; the bare endpoint always runs, as the yardstick.
     if (args[i] == "--only") only = args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    if (args[i] == "--store") store = args[i + 1].ToLowerInvariant();
+    if (args[i] == "--instances") instances = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    if (args[i] == "--connections") connections = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    if (args[i] == "--postgres") postgres = args[i + 1];
 }
+instances = Math.Clamp(instances, 1, 8);
+if (store is not ("sqlite" or "postgres")) throw new ArgumentException("--store is sqlite or postgres");
+if (instances > 1 && store != "postgres") throw new ArgumentException("several instances share a PostgreSQL database: add --store postgres");
+if (store == "postgres" && postgres.Length == 0)
+    throw new ArgumentException("--store postgres needs a database: set PEGFALL_TEST_POSTGRES (tools/test-postgres.sh start) or pass --postgres CONNECTION");
 seconds = Math.Clamp(seconds, 1, 60);
 clients = Math.Clamp(clients, 1, 256);
 rounds = Math.Clamp(rounds, 1, 10);
 const int MaxRequestsPerPhase = 5_000_000;
 
-var dataDir = Path.Combine(Path.GetTempPath(), "pegfall-bench-" + Guid.NewGuid().ToString("N"));
-await using var server = await ServerHost.StartAsync(new ServerStartOptions
+var dataDirs = Enumerable.Range(0, instances).Select(_ => Path.Combine(Path.GetTempPath(), "pegfall-bench-" + Guid.NewGuid().ToString("N"))).ToArray();
+var schema = "bench_" + Guid.NewGuid().ToString("N");
+string? storeConnection = null;
+if (store == "postgres")
 {
-    DataDirectory = dataDir,
-    Settings = new Dictionary<string, string?>
+    await using var admin = new NpgsqlConnection(postgres);
+    await admin.OpenAsync();
+    await using var create = new NpgsqlCommand($"CREATE SCHEMA \"{schema}\"", admin);
+    await create.ExecuteNonQueryAsync();
+    storeConnection = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString();
+}
+var servers = new List<RunningServer>();
+foreach (var dir in dataDirs)
+{
+    servers.Add(await ServerHost.StartAsync(new ServerStartOptions
     {
-        ["Pegfall:BenchNoop"] = "true",
-        // The benchmark measures work, not pacing: the per-player limits would refuse its request rate.
-        ["Pegfall:RateLimit:RequestsPerSecondPerToken"] = "100000000",
-        ["Pegfall:RateLimit:SignInsPerHourPerAddress"] = "100000",
-        ["Pegfall:Allowance:TokensPerSecond"] = "1000000000",
-        ["Pegfall:Allowance:MaxTokens"] = "2000000000",
-        ["Pegfall:Storage:Synchronous"] = synchronous,
-    },
-});
+        DataDirectory = dir,
+        Settings = new Dictionary<string, string?>
+        {
+            // The benchmark measures work, not pacing: the per-player limits would refuse its request rate.
+            ["Pegfall:RateLimit:RequestsPerSecondPerToken"] = "100000000",
+            ["Pegfall:RateLimit:SignInsPerHourPerAddress"] = "100000",
+            ["Pegfall:Allowance:TokensPerSecond"] = "1000000000",
+            ["Pegfall:Allowance:MaxTokens"] = "2000000000",
+            ["Pegfall:Storage:Synchronous"] = synchronous,
+            ["Pegfall:Storage:Provider"] = store,
+            ["Pegfall:Storage:ConnectionString"] = storeConnection,
+            ["Pegfall:Storage:Connections"] = connections.ToString(CultureInfo.InvariantCulture),
+        },
+        // The yardstick: a bare endpoint of the same process, which only this benchmark maps.
+        MapEndpoints = endpoints => endpoints.MapGet("/bench/noop", () => "ok"),
+    }));
+}
+var server = servers[0];
+var bases = servers.Select(x => x.BaseUrl).ToArray();
+var turns = new int[clients];
 
 using var http = new HttpClient(new SocketsHttpHandler
 {
@@ -68,10 +108,13 @@ async Task<JsonNode?> Call(string path, Dictionary<string, string> fields, strin
     return body["data"];
 }
 
-HttpRequestMessage Signed(string path, Dictionary<string, string> fields, string? token)
+// Each client's requests go to the instances in turn.
+string Base(int client) => bases[client < 0 ? 0 : turns[client]++ % bases.Length];
+
+HttpRequestMessage Signed(string path, Dictionary<string, string> fields, string? token, int client = -1)
 {
     var sorted = fields.OrderBy(f => f.Key, StringComparer.Ordinal).ToList();
-    var request = new HttpRequestMessage(HttpMethod.Post, "/app/" + path) { Content = new FormUrlEncodedContent(sorted) };
+    var request = new HttpRequestMessage(HttpMethod.Post, Base(client) + "/app/" + path) { Content = new FormUrlEncodedContent(sorted) };
     request.Headers.Add("AppId", server.AppId);
     request.Headers.Add("CurTime", DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
     request.Headers.Add("Sign", Sign(sorted));
@@ -141,7 +184,9 @@ async Task<(List<long> Latencies, long Errors, double Seconds)> Drive(Func<int, 
 
 static bool Ok(byte[] body) => body.AsSpan().IndexOf("\"code\":200"u8) >= 0;
 
-Console.WriteLine($"Pegfall server benchmark: {clients} clients, {rounds} rounds of {seconds:0.#} s per phase, storage synchronous={synchronous.ToUpperInvariant()}, {Environment.ProcessorCount} cores");
+Console.WriteLine($"Pegfall server benchmark: {clients} clients, {rounds} rounds of {seconds:0.#} s per phase, store {store}"
+    + (store == "postgres" ? $" ({connections} connections per instance, synchronous_commit={await Show("synchronous_commit")}, commit_delay={await Show("commit_delay")})" : $" synchronous={synchronous.ToUpperInvariant()}")
+    + $", {instances} instance(s), {Environment.ProcessorCount} cores");
 // Phases interleave round by round so that load from elsewhere on the machine hits them alike; each ratio compares a
 // phase with the bare endpoint of its own round.
 var results = new Dictionary<string, List<(double Rps, double P50, double P99, long Errors, long Count)>>();
@@ -150,10 +195,10 @@ var order = all;
 if (only is not null) order = all.Where((name, i) => i == 0 || only.Any(o => name.StartsWith(o, StringComparison.Ordinal))).ToArray();
 var makers = new Dictionary<string, Func<int, HttpRequestMessage>>
 {
-    [all[0]] = _ => new HttpRequestMessage(HttpMethod.Get, "/bench/noop"),
-    [all[1]] = _ => Signed("version", versionFields, null),
-    [all[2]] = c => Signed("sync/currency/balls", syncFields, tokens[c]),
-    [all[3]] = c => Signed("slots/raffle", raffleFields, spinTokens[c]),
+    [all[0]] = c => new HttpRequestMessage(HttpMethod.Get, Base(c) + "/bench/noop"),
+    [all[1]] = c => Signed("version", versionFields, null, c),
+    [all[2]] = c => Signed("sync/currency/balls", syncFields, tokens[c], c),
+    [all[3]] = c => Signed("slots/raffle", raffleFields, spinTokens[c], c),
 };
 for (var r = 0; r < rounds; r++)
 {
@@ -189,12 +234,31 @@ foreach (var t in tokens)
 }
 Console.WriteLine($"coins credited: {coins} (accepted syncs, warm-up included)");
 
-await server.DisposeAsync();
-try
+foreach (var x in servers) await x.DisposeAsync();
+if (store == "postgres")
 {
-    Directory.Delete(dataDir, true);
+    await using var admin = new NpgsqlConnection(postgres);
+    await admin.OpenAsync();
+    await using var drop = new NpgsqlCommand($"DROP SCHEMA \"{schema}\" CASCADE", admin);
+    await drop.ExecuteNonQueryAsync();
 }
-catch (IOException)
+foreach (var dir in dataDirs)
 {
-    // Left in the temp folder.
+    try
+    {
+        Directory.Delete(dir, true);
+    }
+    catch (IOException)
+    {
+        // Left in the temp folder.
+    }
+}
+
+async Task<string> Show(string setting)
+{
+    await using var connection = new NpgsqlConnection(postgres);
+    await connection.OpenAsync();
+    await using var cmd = new NpgsqlCommand("SELECT current_setting($1)", connection);
+    cmd.Parameters.Add(new NpgsqlParameter { Value = setting });
+    return (string)(await cmd.ExecuteScalarAsync())!;
 }

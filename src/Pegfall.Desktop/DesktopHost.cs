@@ -38,7 +38,16 @@ public sealed class DesktopHost
         (Key.End, KeyboardKey.End, KeyboardKey.Null),
         (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
         (Key.Space, KeyboardKey.Space, KeyboardKey.Null),
+        (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
+        (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
+        (Key.A, KeyboardKey.A, KeyboardKey.Null),
+        (Key.C, KeyboardKey.C, KeyboardKey.Null),
+        (Key.V, KeyboardKey.V, KeyboardKey.Null),
+        (Key.X, KeyboardKey.X, KeyboardKey.Null),
     };
+
+    /// <summary>Keys whose auto-repeat, while held, edits again in a text field.</summary>
+    private static readonly Key[] RepeatingKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
 
     private readonly DesktopOptions _options;
     private readonly ScriptRunner? _script;
@@ -93,6 +102,7 @@ public sealed class DesktopHost
             {
                 Audio = audio,
                 Fonts = metrics,
+                Clipboard = new RaylibClipboard(),
                 DataDirectory = _options.DataDirectory,
             });
             Console.WriteLine($"Pegfall: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, font {fonts.Regular.Source}, audio {audioDescription}, data {_options.DataDirectory}");
@@ -227,6 +237,7 @@ public sealed class DesktopHost
             var pressed = _queuedKeys.Contains((int)main) || (alternate != KeyboardKey.Null && _queuedKeys.Contains((int)alternate));
             if (pressed && !down) input.TapKey(key);
             else input.SetKey(key, down);
+            if (down && Array.IndexOf(RepeatingKeys, key) >= 0 && Raylib.IsKeyPressedRepeat(main)) input.RepeatKey(key);
         }
 
         Span<char> chars = stackalloc char[2];

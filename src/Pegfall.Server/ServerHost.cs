@@ -1,11 +1,15 @@
 using System.Reflection;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration.Json;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Options;
 using Pegfall.Server.Activity;
 using Pegfall.Server.Configuration;
 using Pegfall.Server.Game;
+using Pegfall.Server.Hosting;
 using Pegfall.Server.Infrastructure;
 using Pegfall.Server.Settings;
 using Pegfall.Server.Storage;
@@ -35,22 +39,22 @@ public sealed class ServerStartOptions
 
     /// <summary>0: the operating system picks a free port on 127.0.0.1.</summary>
     public int Port { get; init; }
+
+    /// <summary>Endpoints of the hosting program's own, e.g. the benchmark's bare yardstick.</summary>
+    public Action<IEndpointRouteBuilder>? MapEndpoints { get; init; }
 }
 
 /// <summary>A started in-process server. Dispose to stop it.</summary>
 public sealed class RunningServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly IGameStore _store;
     private int _disposed;
 
-    internal RunningServer(WebApplication app, IGameStore store, string baseUrl, PegfallSettings settings, string dataDirectory)
+    internal RunningServer(WebApplication app, string baseUrl, PegfallSettings settings)
     {
         _app = app;
-        _store = store;
         BaseUrl = baseUrl;
         Settings = settings;
-        DataDirectory = dataDirectory;
     }
 
     /// <summary>e.g. "http://127.0.0.1:43123".</summary>
@@ -65,7 +69,7 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>BaseUrl + "/pages": the static web pages.</summary>
     public string PagesUrl => BaseUrl + "/pages";
 
-    public string DataDirectory { get; }
+    public string DataDirectory => Settings.DataDir;
 
     public string SignatureKey => Settings.SignatureKey;
     public string AppId => Settings.AppId;
@@ -78,9 +82,9 @@ public sealed class RunningServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        // Stopping closes the store after the last request (its hosted service stops after the web server).
         await _app.StopAsync();
         await _app.DisposeAsync();
-        await _store.DisposeAsync();
     }
 }
 
@@ -94,9 +98,7 @@ public static class ServerHost
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = "Pegfall:DataDir" });
-        var (app, store) = Assemble(builder, TimeProvider.System, null);
-        app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
-        return app;
+        return Assemble(builder, TimeProvider.System, null, null);
     }
 
     public static async Task<RunningServer> StartAsync(ServerStartOptions options, CancellationToken ct = default)
@@ -117,7 +119,7 @@ public static class ServerHost
         }
         options.ConfigureLogging?.Invoke(builder.Logging);
 
-        var (app, store) = Assemble(builder, options.Clock ?? TimeProvider.System, options.RandomSeed);
+        var app = Assemble(builder, options.Clock ?? TimeProvider.System, options.RandomSeed, options.MapEndpoints);
         try
         {
             await app.StartAsync(ct);
@@ -125,12 +127,11 @@ public static class ServerHost
         catch
         {
             await app.DisposeAsync();
-            await store.DisposeAsync();
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var settings = app.Services.GetRequiredService<PegfallSettings>();
-        return new RunningServer(app, store, address.Replace("localhost", "127.0.0.1").TrimEnd('/'), settings, settings.DataDir);
+        var settings = app.Services.GetRequiredService<IOptions<PegfallSettings>>().Value;
+        return new RunningServer(app, address.Replace("localhost", "127.0.0.1").TrimEnd('/'), settings);
     }
 
     /// <summary>The settings as the stand-alone server would read them (shipped defaults, appsettings.json, environment, command line).</summary>
@@ -144,17 +145,22 @@ public static class ServerHost
     private static Stream Defaults() =>
         Assembly.GetExecutingAssembly().GetManifestResourceStream(DefaultsResource) ?? throw new InvalidOperationException("Missing " + DefaultsResource);
 
-    private static (WebApplication App, IGameStore Store) Assemble(WebApplicationBuilder builder, TimeProvider clock, int? seed)
+    private static WebApplication Assemble(WebApplicationBuilder builder, TimeProvider clock, int? seed, Action<IEndpointRouteBuilder>? mapEndpoints)
     {
         // The shipped settings lie underneath everything, so an in-process host without the file still has them.
         builder.Configuration.Sources.Insert(0, new JsonStreamConfigurationSource { Stream = Defaults() });
 
-        var settings = builder.Configuration.GetSection(PegfallSettings.SectionName).Get<PegfallSettings>() ?? new PegfallSettings();
-        Validate(settings);
-        if (string.IsNullOrEmpty(settings.DataDir))
-            settings.DataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Pegfall", "server");
-        settings.DataDir = Path.GetFullPath(settings.DataDir);
-        Directory.CreateDirectory(settings.DataDir);
+        var services = builder.Services;
+        services.AddOptions<PegfallSettings>()
+            .BindConfiguration(PegfallSettings.SectionName)
+            .PostConfigure(s =>
+            {
+                if (string.IsNullOrEmpty(s.DataDir))
+                    s.DataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Pegfall", "server");
+                s.DataDir = Path.GetFullPath(s.DataDir);
+            })
+            .ValidateOnStart();
+        services.AddSingleton<IValidateOptions<PegfallSettings>, PegfallSettingsValidator>();
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -162,33 +168,44 @@ public static class ServerHost
             k.AddServerHeader = false;
         });
 
-        var store = new SqliteGameStore(Path.Combine(settings.DataDir, "pegfall.db"), settings.Storage.Synchronous, settings.Storage.MaxBatch);
-        store.InitializeAsync().GetAwaiter().GetResult();
-        var configs = new ConfigCatalog(store, clock);
-        configs.SeedAsync(string.IsNullOrEmpty(settings.ConfigDir) ? null : settings.ConfigDir, CancellationToken.None).GetAwaiter().GetResult();
-
-        var ctx = new GameContext { Settings = settings, Store = store, Configs = configs, Clock = clock, Random = new RandomSource(seed) };
-        builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(ctx);
-        builder.Services.AddSingleton<GameServer>();
-        builder.Services.AddSingleton<ActivityServer>();
+        services.AddSingleton(clock);
+        services.AddSingleton(new RandomSource(seed));
+        AddStore(services);
+        services.AddSingleton<ConfigCatalog>();
+        services.AddHostedService<StoreLifetime>();
+        services.AddSingleton(sp => new GameContext
+        {
+            Settings = sp.GetRequiredService<IOptions<PegfallSettings>>().Value,
+            Store = sp.GetRequiredService<IGameStore>(),
+            Configs = sp.GetRequiredService<ConfigCatalog>(),
+            Clock = sp.GetRequiredService<TimeProvider>(),
+            Random = sp.GetRequiredService<RandomSource>(),
+        });
+        services.AddSingleton<GameServer>();
+        services.AddSingleton<ActivityServer>();
+        services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
+        services.AddExceptionHandler<EnvelopeExceptionHandler>();
 
         var app = builder.Build();
         app.UseMiddleware<RequestLog>();
-
-        var game = app.Services.GetRequiredService<GameServer>();
-        var activity = app.Services.GetRequiredService<ActivityServer>();
-        app.MapPost("/app/{**path}", (HttpContext http, string? path) => game.HandleAsync(http, path ?? ""));
-        app.MapPost("/activity/{name}", (HttpContext http, string name) => activity.HandleAsync(http, name));
-        app.MapGet("/health", async (HttpContext http) =>
+        app.UseExceptionHandler(new ExceptionHandlerOptions
         {
-            var ok = await store.PingAsync(http.RequestAborted);
-            http.Response.StatusCode = ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
-            await http.Response.WriteAsync(ok ? "ok" : "unavailable");
+            // A body over the limit or a caller that went away is no fault of the server's; the handler answers them quietly.
+            SuppressDiagnosticsCallback = c => c.Exception is BodyReader.TooLargeException or OperationCanceledException,
+            // Outside the two servers (pages, hot-update files) a fault stays a plain HTTP 500.
+            ExceptionHandler = _ => Task.CompletedTask,
         });
-        if (settings.BenchNoop) app.MapGet("/bench/noop", () => "ok");
 
-        var pagesDir = string.IsNullOrEmpty(settings.PagesDir) ? Path.Combine(AppContext.BaseDirectory, "pages") : Path.GetFullPath(settings.PagesDir);
+        app.Services.GetRequiredService<GameServer>().Map(app);
+        app.Services.GetRequiredService<ActivityServer>().Map(app);
+        app.MapHealthChecks("/health", new HealthCheckOptions
+        {
+            ResponseWriter = (http, report) => http.Response.WriteAsync(report.Status == HealthStatus.Healthy ? "ok" : "unavailable"),
+        });
+        mapEndpoints?.Invoke(app);
+
+        var pagesDir = app.Services.GetRequiredService<IOptions<PegfallSettings>>().Value.PagesDir;
+        pagesDir = string.IsNullOrEmpty(pagesDir) ? Path.Combine(AppContext.BaseDirectory, "pages") : Path.GetFullPath(pagesDir);
         if (Directory.Exists(pagesDir))
         {
             app.UseFileServer(new FileServerOptions
@@ -199,13 +216,17 @@ public static class ServerHost
             });
         }
         Hotfix.HotfixFiles.Map(app);
-        return (app, store);
+        return app;
     }
 
-    private static void Validate(PegfallSettings s)
+    /// <summary>The store: one instance for the process, opened and closed by <see cref="StoreLifetime"/>.</summary>
+    private static void AddStore(IServiceCollection services)
     {
-        if (string.IsNullOrEmpty(s.SignatureKey)) throw new InvalidOperationException("Pegfall:SignatureKey is not set.");
-        if (System.Text.Encoding.UTF8.GetByteCount(s.DesKey) != 8) throw new InvalidOperationException("Pegfall:DesKey must be 8 ASCII characters.");
-        if (string.IsNullOrEmpty(s.AppId) || string.IsNullOrEmpty(s.ProductName)) throw new InvalidOperationException("Pegfall:AppId and Pegfall:ProductName must be set.");
+        services.AddSingleton<IGameStore>(sp =>
+        {
+            var s = sp.GetRequiredService<IOptions<PegfallSettings>>().Value;
+            Directory.CreateDirectory(s.DataDir);
+            return GameStores.Create(s.Storage, s.DataDir);
+        });
     }
 }

@@ -4,12 +4,16 @@ using System.Text.Json.Nodes;
 
 namespace Pegfall.Server.Tests;
 
-public class ActivityTests
+public abstract class ActivityTests(StoreKind store) : StoreBoundTests(store)
 {
-    private static async Task<(TestServer Server, GameClient Game, ActivityClient Activity)> Start(
+    public sealed class OnSqlite() : ActivityTests(StoreKind.Sqlite);
+
+    public sealed class OnPostgres() : ActivityTests(StoreKind.Postgres);
+
+    private async Task<(TestServer Server, GameClient Game, ActivityClient Activity)> Start(
         Dictionary<string, string?>? settings = null, DateTimeOffset? start = null)
     {
-        var server = await TestServer.StartAsync(settings, start);
+        var server = await StartServerAsync(settings, start);
         var game = server.Game();
         await game.RegisterAsync(2);
         return (server, game, server.Activity());

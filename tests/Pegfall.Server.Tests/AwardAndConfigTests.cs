@@ -1,14 +1,19 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Pegfall.Server.Tests;
 
-public class AwardAndConfigTests
+public abstract class AwardAndConfigTests(StoreKind store) : StoreBoundTests(store)
 {
+    public sealed class OnSqlite() : AwardAndConfigTests(StoreKind.Sqlite);
+
+    public sealed class OnPostgres() : AwardAndConfigTests(StoreKind.Postgres);
+
     [Fact]
     public async Task The_gift_box_credits_its_prize_at_once()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync(2);
         var expected = new Dictionary<string, (long, long)>
@@ -18,10 +23,12 @@ public class AwardAndConfigTests
         long coins = 0, cents = 0;
         for (var i = 0; i < 12; i++)
         {
+            await client.SpinAsync(GiftBoxTests.TriggerBoxNum);
             var data = await client.OkAsync("award/box");
             var (c, d) = expected[data!["prizeId"]!.GetValue<string>()];
             coins += c;
             cents += d;
+            // Spins may rain tokens but credit nothing themselves, so the balances move by the box prizes alone.
             Assert.Equal((coins, cents), GameClient.Balances(data));
         }
         Assert.Equal((coins, cents), await client.BalancesAsync());
@@ -30,7 +37,7 @@ public class AwardAndConfigTests
     [Fact]
     public async Task Lucky_cards_deal_six_and_only_won_cards_are_claimable_once_at_multiple_1()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync(2);
         var cards = (await client.OkAsync("award/flot"))!["flotPrizes"]!.AsArray();
@@ -55,7 +62,7 @@ public class AwardAndConfigTests
     [InlineData(1, false)]
     public async Task Configuration_comes_in_the_wire_form_the_game_normalises(int userType, bool paid)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         var login = await client.RegisterAsync(userType);
         Assert.Equal(paid ? 2 : 0, login["userType"]!.GetValue<int>());
@@ -94,7 +101,7 @@ public class AwardAndConfigTests
     [Fact]
     public async Task Login_answers_the_documented_record()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         var login = await client.RegisterAsync(2);
         Assert.Equal("0", login["user"]!["goldCoins"]!.GetValue<string>());
@@ -117,7 +124,7 @@ public class AwardAndConfigTests
         try
         {
             string uid;
-            await using (var first = await TestServer.StartAsync(dataDir: dir))
+            await using (var first = await StartServerAsync(dataDir: dir))
             {
                 var client = first.Game();
                 await client.RegisterAsync(1);
@@ -127,7 +134,7 @@ public class AwardAndConfigTests
             var doc = JsonNode.Parse(ReadShipped("organic.json"))!.AsObject();
             doc["dataVersion"] = "2";
             await File.WriteAllTextAsync(Path.Combine(cfgDir, "organic.json"), doc.ToJsonString());
-            await using var second = await TestServer.StartAsync(new Dictionary<string, string?> { ["Pegfall:ConfigDir"] = cfgDir }, dataDir: dir);
+            await using var second = await StartServerAsync(new Dictionary<string, string?> { ["Pegfall:ConfigDir"] = cfgDir }, dataDir: dir);
             var again = second.Game();
             again.Uid = uid;
             Assert.True((await again.LoginAsync())["upgradeData"]!.GetValue<bool>());
@@ -148,12 +155,35 @@ public class AwardAndConfigTests
     [Fact]
     public async Task Attribution_update_switches_the_configuration()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync(1);
         var data = await client.OkAsync("user/update/info", new Dictionary<string, string> { ["channel"] = "ads", ["country"] = "DE", ["userType"] = "2" });
         Assert.Equal(2, data!["userType"]!.GetValue<int>());
         var prizes = (await client.OkAsync("data/upgrade"))!["prizeCfgList"]!.AsArray();
         Assert.Contains(prizes, p => p!["type"]!.GetValue<int>() == 1);
+    }
+
+    [Theory]
+    [InlineData(1, 2, 1)]
+    [InlineData(2, 1, 2)]
+    public async Task The_user_type_changes_once_after_sign_up_and_a_second_change_is_refused(int signedUp, int attributed, int later)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = server.Game();
+        await client.RegisterAsync(signedUp);
+        Dictionary<string, string> Info(int userType) => new() { ["channel"] = "ads", ["country"] = "DE", ["userType"] = userType.ToString(CultureInfo.InvariantCulture) };
+        int Stored(int clientType) => clientType == 2 ? 2 : 0;
+
+        // The same type again is no change; the attribution result is the one change; the same result repeated is fine.
+        await client.OkAsync("user/update/info", Info(signedUp));
+        Assert.Equal(Stored(attributed), (await client.OkAsync("user/update/info", Info(attributed)))!["userType"]!.GetValue<int>());
+        await client.OkAsync("user/update/info", Info(attributed));
+
+        var refused = await client.PostAsync("user/update/info", Info(later));
+        Assert.Equal(409, refused.Code);
+        Assert.Equal(Stored(attributed), (await client.LoginAsync())["userType"]!.GetValue<int>());
+        var dollarPrizes = (await client.OkAsync("data/upgrade"))!["prizeCfgList"]!.AsArray().Any(p => p!["type"]!.GetValue<int>() == 1);
+        Assert.Equal(attributed == 2, dollarPrizes);
     }
 }

@@ -1,7 +1,11 @@
 namespace Pegfall.Server.Tests;
 
-public class DurabilityTests
+public abstract class DurabilityTests(StoreKind store) : StoreBoundTests(store)
 {
+    public sealed class OnSqlite() : DurabilityTests(StoreKind.Sqlite);
+
+    public sealed class OnPostgres() : DurabilityTests(StoreKind.Postgres);
+
     [Fact]
     public async Task Every_acknowledged_credit_survives_a_restart()
     {
@@ -11,7 +15,7 @@ public class DurabilityTests
             var clock = new Infrastructure.ManualTimeProvider(TestServer.Epoch);
             string uid;
             long coins, cents;
-            await using (var first = await TestServer.StartAsync(Forcing.Prize("slot_coin_l"), dataDir: dir, clock: clock))
+            await using (var first = await StartServerAsync(Forcing.Prize("slot_coin_l"), dataDir: dir, clock: clock))
             {
                 var client = first.Game();
                 await client.RegisterAsync(2);
@@ -26,7 +30,7 @@ public class DurabilityTests
                 (coins, cents) = await client.BalancesAsync();
                 Assert.Equal((40L * 3 + 500, 40L * 50 - 1000), (coins, cents));
             }
-            await using var second = await TestServer.StartAsync(dataDir: dir, clock: clock);
+            await using var second = await StartServerAsync(dataDir: dir, clock: clock);
             var again = second.Game();
             again.Uid = uid;
             Assert.Equal((coins, cents), await again.BalancesAsync());

@@ -78,8 +78,8 @@ public class EnvelopeTests
         var old = client.Token!;
         await client.LoginAsync();
         Assert.NotEqual(old, client.Token);
-        Assert.Equal(401, (await client.PostAsync("award/box", null, new GameClient.Tweaks { Token = old })).Code);
-        Assert.Equal(200, (await client.PostAsync("award/box")).Code);
+        Assert.Equal(401, (await client.PostAsync("data/upgrade", null, new GameClient.Tweaks { Token = old })).Code);
+        Assert.Equal(200, (await client.PostAsync("data/upgrade")).Code);
     }
 
     [Fact]
@@ -89,11 +89,11 @@ public class EnvelopeTests
         var client = server.Game();
         var now = server.Clock.GetUtcNow().ToUnixTimeSeconds();
         // Everything wrong: the application is named first.
-        var all = await client.PostAsync("award/box", null, new GameClient.Tweaks { AppId = "x", CurTime = now - 1000, Sign = "X", OmitToken = true });
+        var all = await client.PostAsync("data/upgrade", null, new GameClient.Tweaks { AppId = "x", CurTime = now - 1000, Sign = "X", OmitToken = true });
         Assert.Equal((403, Protocol.Codes.MsgUnknownApp), (all.Code, all.Msg));
-        var clock = await client.PostAsync("award/box", null, new GameClient.Tweaks { CurTime = now - 1000, Sign = "X", OmitToken = true });
+        var clock = await client.PostAsync("data/upgrade", null, new GameClient.Tweaks { CurTime = now - 1000, Sign = "X", OmitToken = true });
         Assert.Equal((403, Protocol.Codes.MsgClock), (clock.Code, clock.Msg));
-        var sign = await client.PostAsync("award/box", null, new GameClient.Tweaks { Sign = "X", OmitToken = true });
+        var sign = await client.PostAsync("data/upgrade", null, new GameClient.Tweaks { Sign = "X", OmitToken = true });
         Assert.Equal((403, Protocol.Codes.MsgSignature), (sign.Code, sign.Msg));
         // A malformed field of a request without a token: the token is refused first.
         var token = await client.PostAsync("slots/raffle", new Dictionary<string, string> { ["targetType"] = "zz" }, new GameClient.Tweaks { OmitToken = true });
@@ -124,7 +124,7 @@ public class EnvelopeTests
         var client = server.Game();
         await client.RegisterAsync();
         var sign = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes("key=" + GameClient.SigningKey)));
-        Assert.Equal(200, (await client.PostAsync("award/box", null, new GameClient.Tweaks { Sign = sign })).Code);
+        Assert.Equal(200, (await client.PostAsync("data/upgrade", null, new GameClient.Tweaks { Sign = sign })).Code);
     }
 
     [Fact]
@@ -147,11 +147,11 @@ public class EnvelopeTests
         var client = server.Game();
         await client.RegisterAsync();
         var codes = new List<int>();
-        for (var i = 0; i < 31; i++) codes.Add((await client.PostAsync("award/box")).Code);
+        for (var i = 0; i < 31; i++) codes.Add((await client.PostAsync("data/upgrade")).Code);
         Assert.All(codes.Take(30), c => Assert.Equal(200, c));
         Assert.Equal(429, codes[30]);
         server.Clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal(200, (await client.PostAsync("award/box")).Code);
+        Assert.Equal(200, (await client.PostAsync("data/upgrade")).Code);
 
         var signins = new List<int>();
         for (var i = 0; i < 3; i++) signins.Add((await client.PostAsync("user/signin", new Dictionary<string, string> { ["userType"] = "1" })).Code);
@@ -179,6 +179,32 @@ public class EnvelopeTests
         }
         using var health = await server.Http.GetAsync("/health");
         Assert.Equal("ok", await health.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("/app//version")]
+    [InlineData("/app/version/")]
+    [InlineData("/app/VERSION")]
+    [InlineData("/app/nothing")]
+    [InlineData("/app/user/signin/more")]
+    [InlineData("/app")]
+    [InlineData("/app/version%20")]
+    [InlineData("/activity/")]
+    [InlineData("/activity/signin")]
+    [InlineData("/activity/SignIn/")]
+    [InlineData("/activity//SignIn")]
+    [InlineData("/activity/Nope")]
+    [InlineData("/activity/a/b")]
+    public async Task An_unknown_or_malformed_path_answers_404_in_the_envelope(string path)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var content = new StringContent("", Encoding.UTF8, "application/x-www-form-urlencoded");
+        using var response = await server.Http.PostAsync(path, content);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.StartsWith("application/json", response.Content.Headers.ContentType?.MediaType);
+        var body = System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+        Assert.Equal(404, body["code"]!.GetValue<int>());
+        Assert.False(string.IsNullOrEmpty(body["msg"]!.GetValue<string>()));
     }
 }
 

@@ -100,6 +100,12 @@ public sealed class GameClient(TestServer server)
     public Task<JsonNode?> SyncAsync(string coins, string usd) =>
         OkAsync("sync/currency/balls", new Dictionary<string, string> { ["coinBallsDetails"] = coins, ["usdBallsDetails"] = usd });
 
+    /// <summary>Free slot spins, one after another.</summary>
+    public async Task SpinAsync(int times)
+    {
+        for (var i = 0; i < times; i++) await OkAsync("slots/raffle", new Dictionary<string, string> { ["targetType"] = "1" });
+    }
+
     public Task<Reply> TrySyncAsync(string coins, string usd) =>
         PostAsync("sync/currency/balls", new Dictionary<string, string> { ["coinBallsDetails"] = coins, ["usdBallsDetails"] = usd });
 }

@@ -2,8 +2,12 @@ using System.Globalization;
 
 namespace Pegfall.Server.Tests;
 
-public class RaffleAndClaimTests
+public abstract class RaffleAndClaimTests(StoreKind store) : StoreBoundTests(store)
 {
+    public sealed class OnSqlite() : RaffleAndClaimTests(StoreKind.Sqlite);
+
+    public sealed class OnPostgres() : RaffleAndClaimTests(StoreKind.Postgres);
+
     private static Dictionary<string, string> Spin(int targetType = 1) => new() { ["targetType"] = targetType.ToString(CultureInfo.InvariantCulture) };
 
     private static Dictionary<string, string> Claim(string prizeId, string multiple) => new() { ["prizeId"] = prizeId, ["multiple"] = multiple };
@@ -11,7 +15,7 @@ public class RaffleAndClaimTests
     [Fact]
     public async Task Raffle_answer_has_nine_multipliers_of_the_set_and_a_reel_prize_or_null()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync();
         var reel = new HashSet<string> { "slot_coin_s", "slot_coin_l", "slot_usd_s", "slot_usd_l", "slot_chip", "slot_lucky7" };
@@ -43,7 +47,7 @@ public class RaffleAndClaimTests
     [Fact]
     public async Task A_bought_spin_wins_more_often_than_a_free_one()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync();
         async Task<int> Wins(int targetType)
@@ -61,7 +65,7 @@ public class RaffleAndClaimTests
     [Fact]
     public async Task A_server_credited_prize_is_claimable_once_and_only_with_an_offered_multiplier()
     {
-        await using var server = await TestServer.StartAsync(Forcing.Prize("slot_coin_l", multiplier: 2.5));
+        await using var server = await StartServerAsync(Forcing.Prize("slot_coin_l", multiplier: 2.5));
         var client = server.Game();
         await client.RegisterAsync();
         var draw = (await client.OkAsync("slots/raffle", Spin()))!;
@@ -89,7 +93,7 @@ public class RaffleAndClaimTests
     [InlineData("slot_coin_l", "1.00", 500, 0)]
     public async Task Multiple_1_is_always_allowed_and_dollars_arrive_in_cents(string prize, string multiple, long coins, long cents)
     {
-        await using var server = await TestServer.StartAsync(Forcing.Prize(prize, multiplier: 3, mustAdv: true));
+        await using var server = await StartServerAsync(Forcing.Prize(prize, multiplier: 3, mustAdv: true));
         var client = server.Game();
         await client.RegisterAsync();
         var draw = (await client.OkAsync("slots/raffle", Spin()))!;
@@ -105,7 +109,7 @@ public class RaffleAndClaimTests
     [InlineData("no_such_prize")]
     public async Task A_forged_claim_credits_nothing(string prizeId)
     {
-        await using var server = await TestServer.StartAsync(Forcing.Prize("slot_coin_s"));
+        await using var server = await StartServerAsync(Forcing.Prize("slot_coin_s"));
         var client = server.Game();
         await client.RegisterAsync();
         await client.OkAsync("slots/raffle", Spin());
@@ -119,7 +123,7 @@ public class RaffleAndClaimTests
     [Fact]
     public async Task A_prize_drawn_for_one_player_cannot_be_claimed_by_another()
     {
-        await using var server = await TestServer.StartAsync(Forcing.Prize("slot_usd_l"));
+        await using var server = await StartServerAsync(Forcing.Prize("slot_usd_l"));
         var winner = server.Game();
         await winner.RegisterAsync();
         await winner.OkAsync("slots/raffle", Spin());
@@ -132,7 +136,7 @@ public class RaffleAndClaimTests
     [Fact]
     public async Task Concurrent_claims_of_one_prize_credit_it_once()
     {
-        await using var server = await TestServer.StartAsync(Forcing.Prize("slot_coin_l"));
+        await using var server = await StartServerAsync(Forcing.Prize("slot_coin_l"));
         var client = server.Game();
         await client.RegisterAsync();
         await client.OkAsync("slots/raffle", Spin());
@@ -146,7 +150,7 @@ public class RaffleAndClaimTests
     public async Task Concurrent_raffles_of_one_player_each_record_their_prize()
     {
         // Spins of one player committed together meet the play-state guard of each other; none may be lost.
-        await using var server = await TestServer.StartAsync(Forcing.Prize("slot_coin_l"));
+        await using var server = await StartServerAsync(Forcing.Prize("slot_coin_l"));
         var client = server.Game();
         await client.RegisterAsync();
         const int spins = 16;
@@ -168,7 +172,7 @@ public class RaffleAndClaimTests
     [Fact]
     public async Task The_chip_prize_brings_a_chip_the_player_lacks_and_the_chip_is_added_once()
     {
-        await using var server = await TestServer.StartAsync(Forcing.Prize("slot_chip"));
+        await using var server = await StartServerAsync(Forcing.Prize("slot_chip"));
         var client = server.Game();
         await client.RegisterAsync();
         var owned = new HashSet<string>();

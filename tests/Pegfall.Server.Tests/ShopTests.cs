@@ -1,7 +1,11 @@
 namespace Pegfall.Server.Tests;
 
-public class ShopTests
+public abstract class ShopTests(StoreKind store) : StoreBoundTests(store)
 {
+    public sealed class OnSqlite() : ShopTests(StoreKind.Sqlite);
+
+    public sealed class OnPostgres() : ShopTests(StoreKind.Postgres);
+
     private static Dictionary<string, string> Redeem(string gift, string email = "player.one@example.com") =>
         new() { ["agiotageId"] = gift, ["email"] = email };
 
@@ -19,7 +23,7 @@ public class ShopTests
     [Fact]
     public async Task Gift_list_names_each_gift_with_its_goal_and_state()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync(2);
         var gifts = (await client.OkAsync("agiotage/shop"))!["userAgiotageDetails"]!.AsArray();
@@ -38,7 +42,7 @@ public class ShopTests
     [Fact]
     public async Task Fifty_concurrent_redemptions_of_one_gift_succeed_once_and_spend_once()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = await PlayerWithCents(server, 1500);
         var replies = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => client.PostAsync("agiotage/shop", Redeem("gift_usd_10"))));
         Assert.Equal(1, replies.Count(r => r.Code == 200));
@@ -59,7 +63,7 @@ public class ShopTests
     [Fact]
     public async Task Concurrent_redemptions_of_different_gifts_never_overspend()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = await PlayerWithCents(server, 5500);
         // 5,500 cents pay for the 50-dollar gift or the 10-dollar one, and what is left never pays for the other.
         var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => client.PostAsync("agiotage/shop", Redeem(i % 2 == 0 ? "gift_usd_50" : "gift_usd_10"))));
@@ -73,7 +77,7 @@ public class ShopTests
     [Fact]
     public async Task A_goal_not_met_answers_402_and_spends_nothing()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = await PlayerWithCents(server, 950);
         Assert.Equal(402, (await client.PostAsync("agiotage/shop", Redeem("gift_usd_10"))).Code);
         Assert.Equal(402, (await client.PostAsync("agiotage/shop", Redeem("gift_coins"))).Code);
@@ -90,7 +94,7 @@ public class ShopTests
     [InlineData("", "player.one@example.com", "agiotageId")]
     public async Task A_bad_address_or_gift_answers_422_naming_it(string gift, string email, string field)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = await PlayerWithCents(server, 1000);
         var reply = await client.PostAsync("agiotage/shop", Redeem(gift, email));
         Assert.Equal(422, reply.Code);
@@ -101,7 +105,7 @@ public class ShopTests
     [Fact]
     public async Task The_collection_gift_needs_every_chip_and_costs_nothing()
     {
-        await using var server = await TestServer.StartAsync(Forcing.Prize("slot_chip"));
+        await using var server = await StartServerAsync(Forcing.Prize("slot_chip"));
         var client = await PlayerWithCents(server, 100);
         for (var i = 0; i < 20; i++)
         {
@@ -118,7 +122,7 @@ public class ShopTests
     [Fact]
     public async Task Redemption_history_is_newest_first()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = await PlayerWithCents(server, 6000);
         await client.OkAsync("agiotage/shop", Redeem("gift_usd_10"));
         server.Clock.Advance(TimeSpan.FromMinutes(1));

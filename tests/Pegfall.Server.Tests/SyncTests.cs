@@ -1,11 +1,15 @@
 namespace Pegfall.Server.Tests;
 
-public class SyncTests
+public abstract class SyncTests(StoreKind store) : StoreBoundTests(store)
 {
+    public sealed class OnSqlite() : SyncTests(StoreKind.Sqlite);
+
+    public sealed class OnPostgres() : SyncTests(StoreKind.Postgres);
+
     [Fact]
     public async Task Tokens_are_credited_by_multiplier_within_the_time_allowance()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync();
 
@@ -27,7 +31,7 @@ public class SyncTests
     [Fact]
     public async Task Allowance_is_capped_and_empty_maps_change_nothing()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync();
         server.Clock.Advance(TimeSpan.FromHours(2));
@@ -43,7 +47,7 @@ public class SyncTests
     [InlineData("{}", """{"7":1}""", "usdBallsDetails")]
     public async Task A_multiplier_the_holes_have_not_had_is_refused(string coins, string usd, string field)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync();
         server.Clock.Advance(TimeSpan.FromMinutes(1));
@@ -56,7 +60,7 @@ public class SyncTests
     [Fact]
     public async Task Only_the_last_two_results_multipliers_count()
     {
-        await using var server = await TestServer.StartAsync(Forcing.Multiplier(2, Forcing.NoWin()));
+        await using var server = await StartServerAsync(Forcing.Multiplier(2, Forcing.NoWin()));
         var client = server.Game();
         await client.RegisterAsync();
         server.Clock.Advance(TimeSpan.FromMinutes(5));
@@ -75,7 +79,7 @@ public class SyncTests
     public async Task A_prize_rain_grants_its_tokens(string prize, double? mp, int tokens, string kind)
     {
         var settings = Forcing.Multiplier(1, Forcing.Prize(prize, multiplier: mp));
-        await using var server = await TestServer.StartAsync(settings);
+        await using var server = await StartServerAsync(settings);
         var client = server.Game();
         await client.RegisterAsync();
         await client.OkAsync("slots/raffle", new Dictionary<string, string> { ["targetType"] = "1" });
@@ -90,7 +94,7 @@ public class SyncTests
     [Fact]
     public async Task Concurrent_spins_and_syncs_of_one_player_lose_no_update()
     {
-        await using var server = await TestServer.StartAsync(Forcing.Multiplier(1, Forcing.Prize("slot_coin_s")));
+        await using var server = await StartServerAsync(Forcing.Multiplier(1, Forcing.Prize("slot_coin_s")));
         var client = server.Game();
         await client.RegisterAsync();
         var spin = new Dictionary<string, string> { ["targetType"] = "1" };

@@ -8,6 +8,7 @@ public sealed class TestServer : IAsyncDisposable
     public static readonly DateTimeOffset Epoch = new(2025, 6, 10, 12, 0, 0, TimeSpan.Zero);
 
     private readonly bool _ownsDir;
+    private string? _ownedSchema;
 
     private TestServer(RunningServer server, ManualTimeProvider clock, string dir, bool ownsDir)
     {
@@ -32,12 +33,22 @@ public sealed class TestServer : IAsyncDisposable
 
     public static async Task<TestServer> StartAsync(
         IDictionary<string, string?>? settings = null, DateTimeOffset? start = null, string? dataDir = null, int? seed = 1234,
-        ManualTimeProvider? clock = null, Action<ILoggingBuilder>? logging = null)
+        ManualTimeProvider? clock = null, Action<ILoggingBuilder>? logging = null, StoreKind store = StoreKind.Sqlite, string? schema = null)
     {
         var all = BaseSettings();
-        if (settings is not null) foreach (var (k, v) in settings) all[k] = v;
         var ownsDir = dataDir is null;
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "pegfall-test-" + Guid.NewGuid().ToString("N"));
+        string? ownedSchema = null;
+        if (store == StoreKind.Postgres)
+        {
+            // A server on a folder of its own owns its schema; one started on a given folder or schema shares it with others.
+            var name = schema ?? TestPostgres.SchemaFor(dir);
+            if (ownsDir && schema is null) ownedSchema = name;
+            all["Pegfall:Storage:Provider"] = "postgres";
+            all["Pegfall:Storage:ConnectionString"] = await TestPostgres.SchemaAsync(name);
+            all["Pegfall:Storage:Connections"] = "8";
+        }
+        if (settings is not null) foreach (var (k, v) in settings) all[k] = v;
         clock ??= new ManualTimeProvider(start ?? Epoch);
         var server = await ServerHost.StartAsync(new ServerStartOptions
         {
@@ -48,7 +59,7 @@ public sealed class TestServer : IAsyncDisposable
             QuietLogging = logging is null,
             ConfigureLogging = logging,
         });
-        return new TestServer(server, clock, dir, ownsDir);
+        return new TestServer(server, clock, dir, ownsDir) { _ownedSchema = ownedSchema };
     }
 
     public GameClient Game() => new(this);
@@ -59,6 +70,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        if (_ownedSchema is not null) await TestPostgres.DropAsync(_ownedSchema);
         if (_ownsDir)
         {
             try

@@ -38,6 +38,9 @@ public sealed class EngineServices
     public IFontMetrics Fonts { get; init; } = new ApproximateFontMetrics();
     public IHttpTransport? Http { get; init; }
 
+    /// <summary>Where text fields copy to and paste from; the desktop host gives the system's.</summary>
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
     /// <summary>Folder for prefs, settings, logs and downloads.</summary>
     public string DataDirectory { get; init; } = Path.Combine(Path.GetTempPath(), "Pegfall");
 

@@ -16,6 +16,18 @@ public enum Key
     End,
     Tab,
     Space,
+
+    /// <summary>Either shift key.</summary>
+    Shift,
+
+    /// <summary>Either control key (or the command key on a Mac): held for the editing shortcuts.</summary>
+    Control,
+
+    /// <summary>Letters read with <see cref="Control"/>: select all, copy, paste, cut.</summary>
+    A,
+    C,
+    V,
+    X,
 }
 
 /// <summary>
@@ -75,6 +87,12 @@ public sealed class InputState
     {
         _pressed.Add(key);
         _released.Add(key);
+    }
+
+    /// <summary>The system's auto-repeat of a held key: one more press this frame (text fields read it).</summary>
+    public void RepeatKey(Key key)
+    {
+        if (_down.Contains(key)) _pressed.Add(key);
     }
 
     public void AddChar(char c) => _chars.Add(c);

@@ -19,13 +19,17 @@ public enum InputContentType
 }
 
 /// <summary>
-/// A one-line text entry. A press focuses it (caret at the pressed character); typed characters from
-/// <see cref="InputState.TypedChars"/> go in at the caret, filtered by <see cref="ContentType"/> and capped by
-/// <see cref="CharacterLimit"/>; Backspace, Delete, Left, Right, Home and End edit and move. Enter or losing
-/// focus ends the edit (<see cref="OnEndEdit"/>). It draws its text (or <see cref="Placeholder"/> when empty)
-/// clipped to its rectangle, scrolled so the caret stays in view; a background comes from an image on the node.
+/// A one-line text entry. A press focuses it (caret at the pressed character) and a drag selects; typed characters
+/// from <see cref="InputState.TypedChars"/> replace the selection or go in at the caret, filtered by
+/// <see cref="ContentType"/> and capped by <see cref="CharacterLimit"/>. Backspace, Delete, Left, Right, Home and End
+/// edit and move (with Shift they extend the selection); Control with A, C, X and V selects all, copies, cuts and
+/// pastes through the event system's clipboard. Tab moves the focus to <see cref="Next"/> (Shift+Tab to
+/// <see cref="Previous"/>); Enter submits (<see cref="OnSubmit"/>) and ends the edit, as losing focus does
+/// (<see cref="OnEndEdit"/>). It draws its text (or <see cref="Placeholder"/> when empty) clipped to its rectangle,
+/// scrolled so the caret stays in view; a background comes from an image on the node.
 /// </summary>
-public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler
+public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler, IDragHandler,
+    ISelectHandler, IDeselectHandler, IUpdateSelectedHandler
 {
     /// <summary>Caret on and off time, seconds each.</summary>
     public const float CaretBlinkHalfPeriod = 0.53f;
@@ -34,12 +38,16 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
 
     private string _text = "";
     private int _caret;
+    private int _anchor;
     private float _blink;
     private float _scroll;
 
     public UiEvent<string> OnValueChanged { get; } = new();
 
     public UiEvent<string> OnEndEdit { get; } = new();
+
+    /// <summary>Enter was pressed in the field (before the edit ends).</summary>
+    public UiEvent<string> OnSubmit { get; } = new();
 
     public string Text
     {
@@ -62,19 +70,49 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
 
     public Color PlaceholderColor { get; set; } = UiColor.Hex(0x202030, 0.45f);
 
+    public Color SelectionColor { get; set; } = UiColor.Hex(0x4FA3FF, 0.45f);
+
     /// <summary>Inner margin left and right of the text, local units.</summary>
     public float Padding { get; set; } = 12f;
 
     public IFontMetrics? Fonts { get; set; }
 
+    /// <summary>The field Tab moves to, or null to keep the focus here.</summary>
+    public InputField? Next { get; set; }
+
+    /// <summary>The field Shift+Tab moves to, or null.</summary>
+    public InputField? Previous { get; set; }
+
     public bool IsFocused { get; private set; }
 
-    /// <summary>Caret index, 0…Text.Length.</summary>
+    /// <summary>Caret index, 0…Text.Length; setting it drops the selection.</summary>
     public int CaretPosition
     {
         get => _caret;
-        set => _caret = Math.Clamp(value, 0, _text.Length);
+        set => _caret = _anchor = Math.Clamp(value, 0, _text.Length);
     }
+
+    /// <summary>Start of the selection (inclusive); equal to <see cref="SelectionEnd"/> when nothing is selected.</summary>
+    public int SelectionStart => Math.Min(_caret, _anchor);
+
+    /// <summary>End of the selection (exclusive).</summary>
+    public int SelectionEnd => Math.Max(_caret, _anchor);
+
+    public string SelectedText => _text[SelectionStart..SelectionEnd];
+
+    public bool HasSelection => _caret != _anchor;
+
+    /// <summary>Selects <paramref name="start"/>…<paramref name="end"/>, the caret at <paramref name="end"/>.</summary>
+    public void Select(int start, int end)
+    {
+        _anchor = Math.Clamp(start, 0, _text.Length);
+        _caret = Math.Clamp(end, 0, _text.Length);
+    }
+
+    public void SelectAll() => Select(0, _text.Length);
+
+    /// <summary>Horizontal scroll of the text in local units: how far its start lies left of the inner edge.</summary>
+    public float ScrollOffset => _scroll;
 
     /// <summary>Whether the caret shows this frame (focused and in the visible half of its blink).</summary>
     public bool CaretVisible => IsFocused && _blink % (2 * CaretBlinkHalfPeriod) < CaretBlinkHalfPeriod;
@@ -83,21 +121,23 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
 
     private void SetText(string? value, bool notify)
     {
-        var filtered = Filter(value ?? "");
+        var filtered = Filter(value ?? "", "", 0, CharacterLimit);
         if (filtered == _text) return;
         _text = filtered;
         _caret = Math.Clamp(_caret, 0, _text.Length);
+        _anchor = Math.Clamp(_anchor, 0, _text.Length);
         if (notify) OnValueChanged.Invoke(_text);
     }
 
-    /// <summary>What survives of <paramref name="value"/> when typed in character by character.</summary>
-    private string Filter(string value)
+    /// <summary>What survives of <paramref name="value"/> typed in at <paramref name="pos"/> of <paramref name="around"/>.</summary>
+    private string Filter(string value, string around, int pos, int limit)
     {
         var sb = new StringBuilder();
         foreach (var ch in value)
         {
-            if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
-            var c = Validate(sb.ToString(), sb.Length, ch);
+            if (limit > 0 && around.Length + sb.Length >= limit) break;
+            var text = around.Insert(pos, sb.ToString());
+            var c = Validate(text, pos + sb.Length, ch);
             if (c != '\0') sb.Append(c);
         }
         return sb.ToString();
@@ -139,6 +179,7 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
     {
         if (!IsFocused) return;
         IsFocused = false;
+        _anchor = _caret;
         OnEndEdit.Invoke(_text);
     }
 
@@ -151,11 +192,21 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
             return;
         }
         IsPressed = true;
-        _caret = CaretFromLocalX(Node.WorldToLocal(e.Position).X);
+        CaretPosition = CaretFromLocalX(Node.WorldToLocal(e.Position).X);
         _blink = 0;
     }
 
     public virtual void OnPointerUp(PointerEventData e) => IsPressed = false;
+
+    public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
+
+    /// <summary>Dragging from the press selects up to the character under the pointer.</summary>
+    public void OnDrag(PointerEventData e)
+    {
+        if (!IsInteractable() || !IsFocused) return;
+        _caret = CaretFromLocalX(Node.WorldToLocal(e.Position).X);
+        _blink = 0;
+    }
 
     public void OnUpdateSelected(UiEventSystem system, InputState input, float realDelta)
     {
@@ -168,36 +219,90 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
         _blink += realDelta;
         var changed = false;
         var moved = false;
+        var shift = input.IsKeyHeld(Key.Shift);
+        var control = input.IsKeyHeld(Key.Control);
 
-        if (input.IsKeyPressed(Key.Backspace) && _caret > 0)
+        if (input.IsKeyPressed(Key.Backspace) && (HasSelection || _caret > 0))
         {
-            _text = _text.Remove(_caret - 1, 1);
-            _caret--;
+            if (!HasSelection) _anchor = _caret - 1;
+            DeleteSelection();
             changed = true;
         }
-        if (input.IsKeyPressed(Key.Delete) && _caret < _text.Length)
+        if (input.IsKeyPressed(Key.Delete) && (HasSelection || _caret < _text.Length))
         {
-            _text = _text.Remove(_caret, 1);
+            if (!HasSelection) _anchor = _caret + 1;
+            DeleteSelection();
             changed = true;
         }
-        if (input.IsKeyPressed(Key.Left) && _caret > 0) { _caret--; moved = true; }
-        if (input.IsKeyPressed(Key.Right) && _caret < _text.Length) { _caret++; moved = true; }
-        if (input.IsKeyPressed(Key.Home)) { _caret = 0; moved = true; }
-        if (input.IsKeyPressed(Key.End)) { _caret = _text.Length; moved = true; }
+        if (input.IsKeyPressed(Key.Left)) moved |= MoveCaret(HasSelection && !shift ? SelectionStart : _caret - 1, shift);
+        if (input.IsKeyPressed(Key.Right)) moved |= MoveCaret(HasSelection && !shift ? SelectionEnd : _caret + 1, shift);
+        if (input.IsKeyPressed(Key.Home)) moved |= MoveCaret(0, shift);
+        if (input.IsKeyPressed(Key.End)) moved |= MoveCaret(_text.Length, shift);
 
-        foreach (var ch in input.TypedChars)
+        if (control)
         {
-            if (CharacterLimit > 0 && _text.Length >= CharacterLimit) break;
-            var c = Validate(_text, _caret, ch);
-            if (c == '\0') continue;
-            _text = _text.Insert(_caret, c.ToString());
-            _caret++;
-            changed = true;
+            if (input.IsKeyPressed(Key.A)) { SelectAll(); moved = true; }
+            if ((input.IsKeyPressed(Key.C) || input.IsKeyPressed(Key.X)) && HasSelection) system.Clipboard.SetText(SelectedText);
+            if (input.IsKeyPressed(Key.X) && HasSelection)
+            {
+                DeleteSelection();
+                changed = true;
+            }
+            if (input.IsKeyPressed(Key.V)) changed |= Insert(system.Clipboard.GetText() ?? "");
+        }
+        else
+        {
+            // Characters typed with Control held are shortcuts, not text.
+            foreach (var ch in input.TypedChars) changed |= Insert(ch.ToString());
         }
 
         if (changed || moved) _blink = 0;
         if (changed) OnValueChanged.Invoke(_text);
-        if (input.IsKeyPressed(Key.Enter)) system.SetSelected(null);
+        if (input.IsKeyPressed(Key.Tab))
+        {
+            var target = shift ? Previous : Next;
+            if (target != null && target.IsActiveAndEnabled && target.IsInteractable())
+            {
+                system.SetSelected(target);
+                target.SelectAll();
+                return;
+            }
+        }
+        if (input.IsKeyPressed(Key.Enter))
+        {
+            OnSubmit.Invoke(_text);
+            if (ReferenceEquals(system.Selected, this)) system.SetSelected(null);
+        }
+    }
+
+    private bool MoveCaret(int to, bool extend)
+    {
+        to = Math.Clamp(to, 0, _text.Length);
+        var before = (_caret, _anchor);
+        _caret = to;
+        if (!extend) _anchor = to;
+        return before != (_caret, _anchor);
+    }
+
+    private void DeleteSelection()
+    {
+        var start = SelectionStart;
+        _text = _text.Remove(start, SelectionEnd - start);
+        _caret = _anchor = start;
+    }
+
+    /// <summary>Replaces the selection with what of <paramref name="value"/> the field takes; false when nothing changed.</summary>
+    private bool Insert(string value)
+    {
+        if (value.Length == 0) return false;
+        var hadSelection = HasSelection;
+        var start = SelectionStart;
+        var rest = _text.Remove(start, SelectionEnd - start);
+        var accepted = Filter(value, rest, start, CharacterLimit);
+        if (accepted.Length == 0 && !hadSelection) return false;
+        _text = rest.Insert(start, accepted);
+        _caret = _anchor = start + accepted.Length;
+        return true;
     }
 
     private RectF Inner()
@@ -240,6 +345,12 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
         _scroll = Math.Clamp(_scroll, 0, Math.Max(0, total - inner.Width));
 
         canvas.PushClip(state.World, Node.LocalRect);
+        if (IsFocused && HasSelection)
+        {
+            var x0 = inner.Left + WidthOf(SelectionStart) - _scroll;
+            var x1 = inner.Left + WidthOf(SelectionEnd) - _scroll;
+            canvas.FillRect(state.World, new RectF(x0, top - lineH, x1 - x0, lineH), SelectionColor.MultiplyAlpha(state.Alpha));
+        }
         if (_text.Length == 0)
         {
             if (Placeholder.Length > 0)

@@ -9,6 +9,7 @@ using Pegfall.Game.Dialogs;
 using Pegfall.Game.Shell;
 using Pegfall.Game.Shell.Forms;
 using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Shop;
 
 namespace Pegfall.Game.Hosting;
 
@@ -49,6 +50,14 @@ public static class Gallery
         [nameof(UIViews.SkillDialog) + DialogGallery.VideoSuffix] = () => DialogGallery.Skill(video: true),
         [nameof(UIViews.NoTokenDialog)] = () => DialogGallery.NoToken(video: false),
         [nameof(UIViews.NoTokenDialog) + DialogGallery.VideoSuffix] = () => DialogGallery.NoToken(video: true),
+        [nameof(UIViews.SettingDialog)] = () => GF.UI.ShowDialog(UIViews.SettingDialog),
+        [nameof(UIViews.RulesDialog)] = () => GF.UI.ShowDialog(UIViews.RulesDialog),
+        [nameof(UIViews.StarRateDialog)] = () => GF.UI.ShowDialog(UIViews.StarRateDialog),
+        [nameof(UIViews.ThemeUIForm)] = () => GF.UI.ShowUIForm(UIViews.ThemeUIForm),
+        [nameof(UIViews.InputEmailDialog)] = () => GF.UI.ShowDialog(UIViews.InputEmailDialog, new Dictionary<string, object?>
+        {
+            [InputEmailDialog.PrizeDataKey] = new System.Text.Json.Nodes.JsonObject { ["acfgId"] = "gift_usd_10", ["type"] = 1, ["rules"] = 10, ["finishStatus"] = "0", ["describe"] = "$10 gift card" },
+        }),
         [AdGallery.RewardedName] = AdGallery.ShowRewardedSample,
         [AdGallery.InterstitialName] = AdGallery.ShowInterstitialSample,
         ["TipsBox"] = () => GF.BuiltinView.ShowTips("Network Error", "Connection refused (127.0.0.1:5000).\nCheck your network and try again.", "Reconnect", "Exit", () => { }, () => { }),

@@ -105,6 +105,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The pointer's position in world units, held or not.</summary>
     public Vector2 PointerWorld => _pointer;
 
+    private readonly List<Key> _chord = new();
+    private readonly List<Key> _heldKeys = new();
+    private readonly List<char> _typed = new();
+
     // ---- frames ----------------------------------------------------------------------------------------------
 
     /// <summary>One frame: fill input, tick the engine (the wall clock moves by <paramref name="dt"/>), draw.</summary>
@@ -114,8 +118,15 @@ public sealed class HeadlessHost : IDisposable
         var input = Runtime.Input;
         input.BeginFrame();
         input.SetPointer(_pointer, _held);
+        foreach (var k in _heldKeys) input.SetKey(k, false);
+        _heldKeys.Clear();
+        foreach (var k in _chord) input.SetKey(k, true);
+        _heldKeys.AddRange(_chord);
+        _chord.Clear();
         foreach (var k in _taps) input.TapKey(k);
         _taps.Clear();
+        foreach (var c in _typed) input.AddChar(c);
+        _typed.Clear();
         Clock.Advance(TimeSpan.FromSeconds(dt));
         Runtime.Tick(dt);
         Render();
@@ -273,6 +284,21 @@ public sealed class HeadlessHost : IDisposable
     public void PressKey(Key key)
     {
         _taps.Add(key);
+        Step();
+    }
+
+    /// <summary>A tap of <paramref name="key"/> with <paramref name="modifiers"/> held (Shift, Control) in the next frame.</summary>
+    public void PressKey(Key key, params Key[] modifiers)
+    {
+        _chord.AddRange(modifiers);
+        _taps.Add(key);
+        Step();
+    }
+
+    /// <summary>Types <paramref name="text"/> as the characters of the next frame; one frame runs.</summary>
+    public void Type(string text)
+    {
+        _typed.AddRange(text);
         Step();
     }
 

@@ -5,6 +5,7 @@ using Pegfall.Game.Board.Tokens;
 using Pegfall.Game.Dialogs.Templates;
 using Pegfall.Game.Player;
 using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Shop.Templates;
 using Pegfall.Game.Shell.Helpers;
 using Pegfall.Game.Web.Templates;
 
@@ -31,6 +32,14 @@ public static class TemplateCatalog
         (NoTokenDialogTemplate.Name, NoTokenDialogTemplate.Build),
         (HtmlSignPanelTemplate.Name, HtmlSignPanelTemplate.Build),
         (HtmlWherePanelTemplate.Name, HtmlWherePanelTemplate.Build),
+        (ShopUIFormTemplate.Name, ShopUIFormTemplate.Build),
+        (InputEmailDialogTemplate.Name, InputEmailDialogTemplate.Build),
+        (PrizeRecordDialogTemplate.Name, PrizeRecordDialogTemplate.Build),
+        (SettingDialogTemplate.Name, SettingDialogTemplate.Build),
+        (RulesDialogTemplate.Name, RulesDialogTemplate.Build),
+        (StarRatingDialogTemplate.Name, StarRatingDialogTemplate.Build),
+        (ThemeUIFormTemplate.Name, ThemeUIFormTemplate.Build),
+        (CollectionsUIFormTemplate.Name, CollectionsUIFormTemplate.Build),
     };
 
     /// <summary>Entity templates by their name under the entity folder (e.g. "Effect/fly_text").</summary>

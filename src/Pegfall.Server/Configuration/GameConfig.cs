@@ -38,6 +38,9 @@ public sealed class GameConfig
     public required IReadOnlyList<ConfigChip> Chips { get; init; }
     public required IReadOnlyList<int> MultiplierSet { get; init; }
     public required IReadOnlyList<int> InitCmp { get; init; }
+
+    /// <summary>Slot spins that earn one gift box; 0 or less: no boxes.</summary>
+    public int TriggerBoxNum { get; init; }
     public required int CentsPerDollarToken { get; init; }
     public required IReadOnlyList<ConfigGift> Gifts { get; init; }
 
@@ -130,6 +133,7 @@ public sealed class GameConfig
             Chips = chips,
             MultiplierSet = multiplierSet,
             InitCmp = initCmp,
+            TriggerBoxNum = init["triggerBoxNum"] is null ? 0 : Int(init["triggerBoxNum"], "initInfo.triggerBoxNum"),
             CentsPerDollarToken = cents,
             Gifts = gifts,
             ClientDocument = client.ToJsonString(Protocol.Answer.SerializerOptions),

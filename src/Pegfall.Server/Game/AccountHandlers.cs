@@ -8,7 +8,7 @@ using Pegfall.Server.Storage;
 namespace Pegfall.Server.Game;
 
 /// <summary>Version, registration, login, configuration and the two report paths.</summary>
-internal sealed class AccountHandlers(GameContext ctx)
+internal sealed partial class AccountHandlers(GameContext ctx, ILogger log)
 {
     public static JsonObject User(Player p) => User(new Balances(p.Coins, p.Cents));
 
@@ -123,8 +123,14 @@ internal sealed class AccountHandlers(GameContext ctx)
         var country = Fields.Text(form, "country", required: false);
         return async call =>
         {
-            var uid = call.RequirePlayer.Uid;
-            await ctx.Store.WriteAsync(s => s.UpdatePlayerInfo(uid, channel, country, userType));
+            var player = call.RequirePlayer;
+            var uid = player.Uid;
+            if (!await ctx.Store.WriteAsync(s => s.UpdatePlayerInfo(uid, channel, country, userType)))
+            {
+                // The attribution result arrives once; a second change would move the account between configurations at will.
+                UserTypeRefused(log, player.UserType, userType);
+                return Answer.Fail(Codes.Conflict, Codes.MsgUserTypeSettled);
+            }
             return Answer.Ok(new JsonObject { ["userType"] = userType });
         };
     }
@@ -156,4 +162,7 @@ internal sealed class AccountHandlers(GameContext ctx)
             return Answer.Ok(new JsonObject());
         };
     }
+
+    [LoggerMessage(EventId = 10, Level = LogLevel.Warning, Message = "A second change of user type ({From} to {To}) was refused")]
+    private static partial void UserTypeRefused(ILogger logger, int from, int to);
 }

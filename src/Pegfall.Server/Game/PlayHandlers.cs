@@ -55,6 +55,7 @@ internal sealed class PlayHandlers(GameContext ctx)
             {
                 var last = p.RecentMultipliers.Count > 0 ? p.RecentMultipliers[^1] : config.InitCmp;
                 if (!s.ApplyRaffle(p.Uid, p.PlayRev, [last, draw.Multipliers], rain)) return false;
+                s.CountSpin(p.Uid, config.TriggerBoxNum);
                 if (pending is not null) s.InsertPending(pending);
                 if (chip is not null) s.InsertPending(chip);
                 return true;
@@ -229,16 +230,21 @@ internal sealed class PlayHandlers(GameContext ctx)
         if (prizes.Count == 0) return NotClaimable();
         var weights = ctx.Settings.Awards.BoxWeights;
         var prize = prizes[ctx.Random.PickWeighted(prizes.Select(p => weights.GetValueOrDefault(p.Id, 1)).ToList()) is var i and >= 0 ? i : 0];
+        // The offer is closed and the prize credited in one unit: a box is paid exactly as often as spins earned it.
         return await ctx.Store.WriteAsync(s =>
         {
+            if (!s.TryTakeBoxOffer(player.Uid)) return Answer.Fail(Codes.Conflict, Codes.MsgNoGiftBox);
             var balances = CreditPrize(s, player.Uid, prize.Type, prize.Amount, prize.Id);
-            return balances is { } b
-                ? Answer.Ok(new JsonObject { ["prizeId"] = prize.Id, ["user"] = AccountHandlers.User(b) })
-                : Answer.Fail(Codes.Unauthorized, Codes.MsgToken);
+            if (balances is not { } b)
+            {
+                s.Abort();
+                return Answer.Fail(Codes.Unauthorized, Codes.MsgToken);
+            }
+            return Answer.Ok(new JsonObject { ["prizeId"] = prize.Id, ["user"] = AccountHandlers.User(b) });
         });
     };
 
-    // ---- "award/flot"
+    // ---- "award/flot": one deal per player and UTC day
 
     public const int CardCount = 6;
 
@@ -276,8 +282,11 @@ internal sealed class PlayHandlers(GameContext ctx)
         for (var k = 1; k <= extra; k++) status[order[k]] = 2;
 
         var now = ctx.Now;
-        await ctx.Store.WriteAsync(s =>
+        var day = (int)(now / 86_400);
+        // The day's deal is taken and its won cards recorded in one unit, so a second deal that day records nothing.
+        var dealt = await ctx.Store.WriteAsync(s =>
         {
+            if (!s.TryStartCardDeal(player.Uid, day)) return false;
             for (var i = 0; i < CardCount; i++)
             {
                 if (status[i] == 0) continue;
@@ -287,8 +296,9 @@ internal sealed class PlayHandlers(GameContext ctx)
                     Amount = hand[i].Amount, CreatedAt = now,
                 });
             }
-            return 0;
+            return true;
         });
+        if (!dealt) return Answer.Fail(Codes.Conflict, Codes.MsgCardsDealt);
         var cards = new JsonArray();
         for (var i = 0; i < CardCount; i++) cards.Add(new JsonObject { ["prizeId"] = hand[i].Id, ["status"] = status[i] });
         return Answer.Ok(new JsonObject { ["flotPrizes"] = cards });

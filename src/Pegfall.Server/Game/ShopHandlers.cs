@@ -50,9 +50,11 @@ internal sealed class ShopHandlers(GameContext ctx, ILogger log)
         var now = ctx.Now;
         var answer = await ctx.Store.WriteAsync(s =>
         {
-            if (s.GetRedemptions(player.Uid).Any(r => r.GiftId == gift.Id)) return Answer.Fail(Codes.Conflict, Codes.MsgAlreadyRedeemed);
+            // The player first: on a store with concurrent writers that read holds the player's row, so a redemption
+            // waiting behind another one of the same player then sees it and answers "already redeemed".
             var p = s.GetPlayer(player.Uid);
             if (p is null) return Answer.Fail(Codes.Unauthorized, Codes.MsgToken);
+            if (s.GetRedemptions(player.Uid).Any(r => r.GiftId == gift.Id)) return Answer.Fail(Codes.Conflict, Codes.MsgAlreadyRedeemed);
             var spent = gift.Type switch
             {
                 PrizeTypes.Dollars => s.TrySpendCents(p.Uid, GameConfig.RoundToInt(gift.Rules * 100)),

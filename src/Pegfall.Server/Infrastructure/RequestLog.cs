@@ -3,49 +3,35 @@ using System.Diagnostics;
 namespace Pegfall.Server.Infrastructure;
 
 /// <summary>
-/// One log line per request: method, path, result code, time taken. Paths never carry tokens or addresses (those
-/// travel in headers and bodies, which are not logged).
+/// One structured log line per request: method, path, result code, HTTP status, time taken and the token's fingerprint.
+/// Paths never carry tokens or addresses (those travel in headers and bodies, which are not logged).
 /// </summary>
-public sealed class RequestLog
+public sealed partial class RequestLog(RequestDelegate next, ILoggerFactory loggers)
 {
-    private const string CodeKey = "pegfall.code";
-    private readonly RequestDelegate _next;
-    private readonly ILogger _log;
+    public const string Category = "Pegfall.Requests";
 
-    public RequestLog(RequestDelegate next, ILoggerFactory loggers)
-    {
-        _next = next;
-        _log = loggers.CreateLogger("Pegfall.Requests");
-    }
-
-    public static void SetCode(HttpContext http, int code) => http.Items[CodeKey] = code;
+    private readonly ILogger _log = loggers.CreateLogger(Category);
 
     public async Task InvokeAsync(HttpContext http)
     {
+        if (!_log.IsEnabled(LogLevel.Information))
+        {
+            await next(http);
+            return;
+        }
         var start = Stopwatch.GetTimestamp();
         try
         {
-            await _next(http);
+            await next(http);
         }
-        catch (BodyReader.TooLargeException)
+        finally
         {
-            if (!http.Response.HasStarted) http.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
-        }
-        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
-        {
-            // The client went away.
-        }
-        catch (Exception ex)
-        {
-            _log.LogError(ex, "Request {Method} {Path} failed", http.Request.Method, http.Request.Path.Value);
-            if (!http.Response.HasStarted) http.Response.StatusCode = StatusCodes.Status500InternalServerError;
-        }
-        if (_log.IsEnabled(LogLevel.Information))
-        {
-            var code = http.Items.TryGetValue(CodeKey, out var c) ? c : null;
-            _log.LogInformation("{Method} {Path} -> {Code} (HTTP {Status}) in {Elapsed:0.0} ms",
-                http.Request.Method, http.Request.Path.Value, code ?? "-", http.Response.StatusCode,
-                Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            var note = http.Features.Get<RequestNote>();
+            Logged(_log, http.Request.Method, http.Request.Path.Value ?? "", note?.Code?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-",
+                http.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds, note?.Token ?? "-");
         }
     }
+
+    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path} -> {Code} (HTTP {Status}) in {ElapsedMs:0.0} ms, token {Token}")]
+    private static partial void Logged(ILogger logger, string method, string path, string code, int status, double elapsedMs, string token);
 }

@@ -1,11 +1,12 @@
 using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Pegfall.Server.Infrastructure;
 
 namespace Pegfall.Server.Protocol;
 
 /// <summary>A game-server answer: always HTTP 200 with code, data, msg and title.</summary>
-public readonly record struct Answer(int Code, string Msg, JsonNode? Data = null, string? RawData = null)
+public readonly record struct Answer(int Code, string Msg, JsonNode? Data = null, string? RawData = null) : IResult
 {
     public static Answer Ok(JsonNode? data) => new(Codes.Ok, Codes.MsgOk, data ?? new JsonObject());
     public static Answer OkRaw(string json) => new(Codes.Ok, Codes.MsgOk, null, json);
@@ -33,5 +34,15 @@ public readonly record struct Answer(int Code, string Msg, JsonNode? Data = null
             w.WriteEndObject();
         }
         return buffer.WrittenSpan.ToArray();
+    }
+
+    public Task ExecuteAsync(HttpContext http)
+    {
+        RequestNote.Of(http).Code = Code;
+        var bytes = ToUtf8();
+        http.Response.StatusCode = StatusCodes.Status200OK;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.ContentLength = bytes.Length;
+        return http.Response.Body.WriteAsync(bytes, http.RequestAborted).AsTask();
     }
 }

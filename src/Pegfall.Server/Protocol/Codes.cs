@@ -26,9 +26,12 @@ public static class Codes
     public const string MsgUnknownPlayer = "Account not found. Please reinstall the game.";
     public const string MsgUnknownPath = "Unknown request.";
     public const string MsgNotClaimable = "This reward is not available or has already been claimed.";
+    public const string MsgNoGiftBox = "No gift box is waiting for you. Keep spinning to earn one.";
+    public const string MsgCardsDealt = "Today's lucky cards have been dealt. Come back tomorrow.";
     public const string MsgAlreadyRedeemed = "This gift has already been redeemed.";
     public const string MsgGoalNotMet = "You have not reached this gift's goal yet.";
     public const string MsgBodyTooLarge = "The request is too large.";
+    public const string MsgUserTypeSettled = "This account's type has already been set.";
 
     public static string InvalidField(string field) => $"Invalid or missing field: {field}.";
 }

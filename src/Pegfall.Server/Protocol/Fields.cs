@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
 namespace Pegfall.Server.Protocol;
@@ -57,41 +58,28 @@ public static partial class Fields
     {
         var v = form.Get(name) ?? throw new FieldException(name);
         var map = new Dictionary<int, int>();
-        try
+        if (v.Length == 0) return map;
+        if (StrictJson.Parse(v, MaxJsonFieldBytes) is not JsonObject obj) throw new FieldException(name);
+        foreach (var (key, value) in obj)
         {
-            using var doc = JsonDocument.Parse(v.Length == 0 ? "{}" : v);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FieldException(name);
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (!int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var multiplier) || multiplier is < 1 or > 1000)
-                    throw new FieldException(name);
-                int count;
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var n)) count = n;
-                else if (p.Value.ValueKind == JsonValueKind.String && int.TryParse(p.Value.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var s)) count = s;
-                else throw new FieldException(name);
-                if (count is < 0 or > 1_000_000 || !map.TryAdd(multiplier, count)) throw new FieldException(name);
-            }
-        }
-        catch (JsonException)
-        {
-            throw new FieldException(name);
+            if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var multiplier) || multiplier is < 1 or > 1000)
+                throw new FieldException(name);
+            var text = StrictJson.Text(value);
+            if (text is null || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count)
+                || count > 1_000_000 || !map.TryAdd(multiplier, count))
+                throw new FieldException(name);
         }
         return map;
     }
 
+    /// <summary>A JSON document kept as the client sent it, once the strict reader has taken it.</summary>
     public static string Json(FormBody form, string name, int maxLength)
     {
         var v = Text(form, name, maxLength);
-        try
-        {
-            using var _ = JsonDocument.Parse(v);
-        }
-        catch (JsonException)
-        {
-            throw new FieldException(name);
-        }
-        return v;
+        return StrictJson.Parse(v, MaxJsonFieldBytes) is null ? throw new FieldException(name) : v;
     }
+
+    private const int MaxJsonFieldBytes = 64 * 1024;
 
     /// <summary>The client's own e-mail check, case ignored.</summary>
     [GeneratedRegex(@"^\w+([-+.']\w+)*@\w+([-.]\w+)*\.\w+([-.]\w+)*$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 200)]

@@ -1,3 +1,6 @@
+using System.ComponentModel.DataAnnotations;
+using Microsoft.Extensions.Options;
+
 namespace Pegfall.Server.Settings;
 
 /// <summary>The "Pegfall" section of the server's settings.</summary>
@@ -18,33 +21,57 @@ public sealed class PegfallSettings
     public string PublicBaseUrl { get; set; } = "";
 
     /// <summary>Development default; an operator sets the real one through the environment.</summary>
+    [Required(AllowEmptyStrings = false)]
     public string SignatureKey { get; set; } = "";
 
+    [Required(AllowEmptyStrings = false)]
     public string AppId { get; set; } = "g_vandro";
+
+    [Required(AllowEmptyStrings = false)]
     public string ProductName { get; set; } = "Pegfall";
 
     /// <summary>8 ASCII characters; encrypts the gift-shop page address for the client's configuration.</summary>
+    [Required]
+    [RegularExpression("^[\\x20-\\x7E]{8}$", ErrorMessage = "Pegfall:DesKey must be 8 ASCII characters.")]
     public string DesKey { get; set; } = "";
 
     public bool Maintenance { get; set; }
 
+    [Range(0, 86_400)]
     public int MaxClockSkewSeconds { get; set; } = 300;
+
+    /// <summary>Bodies above this answer 422; the transport refuses anything above 1 MiB outright.</summary>
+    [Range(1, Infrastructure.BodyReader.HardLimit)]
     public int MaxBodyBytes { get; set; } = 64 * 1024;
 
+    [ValidateObjectMembers]
     public VersionSettings Version { get; set; } = new();
-    public RateLimitSettings RateLimit { get; set; } = new();
-    public AllowanceSettings Allowance { get; set; } = new();
-    public RaffleSettings Raffle { get; set; } = new();
-    public AwardSettings Awards { get; set; } = new();
-    public ActivitySettings Activity { get; set; } = new();
-    public StorageSettings Storage { get; set; } = new();
 
-    /// <summary>Maps GET /bench/noop, a bare endpoint that the benchmark compares against.</summary>
-    public bool BenchNoop { get; set; }
+    [ValidateObjectMembers]
+    public RateLimitSettings RateLimit { get; set; } = new();
+
+    [ValidateObjectMembers]
+    public AllowanceSettings Allowance { get; set; } = new();
+
+    [ValidateObjectMembers]
+    public RaffleSettings Raffle { get; set; } = new();
+
+    public AwardSettings Awards { get; set; } = new();
+
+    [ValidateObjectMembers]
+    public ActivitySettings Activity { get; set; } = new();
+
+    [ValidateObjectMembers]
+    public StorageSettings Storage { get; set; } = new();
 }
+
+/// <summary>Checks the settings when the host starts, so a wrong value stops it with the setting's name.</summary>
+[OptionsValidator]
+public sealed partial class PegfallSettingsValidator : IValidateOptions<PegfallSettings>;
 
 public sealed class VersionSettings
 {
+    [Required(AllowEmptyStrings = false)]
     public string Version { get; set; } = "1.0.0";
     public int UpgradeFlag { get; set; }
     public int CompelFlag { get; set; }
@@ -53,25 +80,34 @@ public sealed class VersionSettings
 
 public sealed class RateLimitSettings
 {
+    /// <summary>0 turns the limit off.</summary>
+    [Range(0, int.MaxValue)]
     public int RequestsPerSecondPerToken { get; set; } = 30;
+
+    /// <summary>0 turns the limit off.</summary>
+    [Range(0, int.MaxValue)]
     public int SignInsPerHourPerAddress { get; set; } = 30;
 }
 
 public sealed class AllowanceSettings
 {
     /// <summary>Tokens a player can catch per second of play (a held press drops one every 0.3 s).</summary>
+    [Range(0, double.MaxValue)]
     public double TokensPerSecond { get; set; } = 4;
 
     /// <summary>Ceiling of the time-earned allowance.</summary>
+    [Range(0, int.MaxValue)]
     public int MaxTokens { get; set; } = 2000;
 }
 
 public sealed class RaffleSettings
 {
     /// <summary>Chance that a free spin ("targetType" 1) wins a prize.</summary>
+    [Range(0.0, 1.0)]
     public double FreeWinChance { get; set; } = 0.4;
 
     /// <summary>Chance that a bought spin ("targetType" 2) wins a prize.</summary>
+    [Range(0.0, 1.0)]
     public double PaidWinChance { get; set; } = 0.75;
 
     /// <summary>Weight of each multiplier of the configuration's multiplier set; unlisted ones weigh 1.</summary>
@@ -83,14 +119,17 @@ public sealed class RaffleSettings
     public double DefaultPrizeWeight { get; set; } = 10;
 
     /// <summary>Chance that a won prize other than the chip prize comes with a chip.</summary>
+    [Range(0.0, 1.0)]
     public double ChipChance { get; set; } = 0.15;
 
     /// <summary>Chance that a dollars or coins prize is offered a multiplier ("prizeMp").</summary>
+    [Range(0.0, 1.0)]
     public double PrizeMpChance { get; set; } = 0.3;
 
     public double[] PrizeMpValues { get; set; } = [];
 
     /// <summary>Chance that a prize credited through the server must be claimed through the video dialog.</summary>
+    [Range(0.0, 1.0)]
     public double MustAdvChance { get; set; } = 0.5;
 }
 
@@ -112,6 +151,7 @@ public sealed class ActivitySettings
     public double[] CheckInPieces { get; set; } = [];
 
     public List<WheelSegmentSettings> WheelSegments { get; set; } = new();
+    [Range(0, int.MaxValue)]
     public int WheelDailyLimit { get; set; } = 30;
     public int InitialWheelDraws { get; set; } = 3;
     public int PlaybackTimes { get; set; } = 3;
@@ -144,9 +184,22 @@ public sealed class WheelSegmentSettings
 
 public sealed class StorageSettings
 {
+    /// <summary>"sqlite" (a file in the data folder, the default) or "postgres" (a database that several instances share).</summary>
+    [RegularExpression("^(?i:sqlite|postgres)$", ErrorMessage = "Pegfall:Storage:Provider must be sqlite or postgres.")]
+    public string Provider { get; set; } = "sqlite";
+
+    /// <summary>The PostgreSQL connection string; holds the password, so it comes from the environment and is never logged.</summary>
+    public string ConnectionString { get; set; } = "";
+
+    /// <summary>Connections a PostgreSQL store keeps open, each with a worker thread of its own.</summary>
+    [Range(1, 1000)]
+    public int Connections { get; set; } = 32;
+
     /// <summary>"FULL" (every acknowledged change is on disk) or "NORMAL" (survives a process crash, not a power loss).</summary>
+    [RegularExpression("^(?i:FULL|NORMAL)$", ErrorMessage = "Pegfall:Storage:Synchronous must be FULL or NORMAL.")]
     public string Synchronous { get; set; } = "FULL";
 
     /// <summary>Most units of work the writer commits together.</summary>
+    [Range(1, 65_536)]
     public int MaxBatch { get; set; } = 256;
 }

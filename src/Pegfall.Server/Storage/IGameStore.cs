@@ -30,6 +30,10 @@ public interface IStoreSession
     Player? GetPlayerByToken(byte[] tokenHash);
     bool InsertPlayer(Player player);
     bool SetToken(string uid, byte[] tokenHash, string? appVersion, long now);
+    /// <summary>
+    /// Sets channel, country and user type. The user type changes at most once after sign-up: when it already has and
+    /// <paramref name="userType"/> differs from it, nothing changes and the result is false.
+    /// </summary>
     bool UpdatePlayerInfo(string uid, string channel, string country, int userType);
     bool SetConfigVersion(string uid, string version);
 
@@ -46,6 +50,18 @@ public interface IStoreSession
     bool ApplyRaffle(string uid, long expectedRev, IReadOnlyList<IReadOnlyList<int>> recent, long rainTokens);
 
     Balances? GetBalances(string uid);
+
+    /// <summary>
+    /// Counts one slot spin; every <paramref name="every"/>-th spin opens one gift box offer (none when it is 0 or less).
+    /// True when this spin opened one.
+    /// </summary>
+    bool CountSpin(string uid, int every);
+
+    /// <summary>Closes one open gift box offer; false when none is open.</summary>
+    bool TryTakeBoxOffer(string uid);
+
+    /// <summary>Records <paramref name="day"/> as the day of the lucky-card deal; false when that day's deal was already made.</summary>
+    bool TryStartCardDeal(string uid, int day);
 
     /// <summary>Takes <paramref name="cents"/> only while the balance covers it.</summary>
     bool TrySpendCents(string uid, long cents);

@@ -110,5 +110,15 @@ internal static class SqliteSchema
         ALTER TABLE pending_rewards_next RENAME TO pending_rewards;
         CREATE INDEX pending_open ON pending_rewards (uid, source, prize_id) WHERE claimed_at IS NULL;
         """,
+        // Whether the user type has had its one change after sign-up.
+        """
+        ALTER TABLE players ADD COLUMN user_type_changed INTEGER NOT NULL DEFAULT 0;
+        """,
+        // Gift boxes earned by slot spins and the day of the last lucky-card deal.
+        """
+        ALTER TABLE players ADD COLUMN box_spins INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE players ADD COLUMN box_offers INTEGER NOT NULL DEFAULT 0 CHECK (box_offers >= 0);
+        ALTER TABLE players ADD COLUMN card_day INTEGER NOT NULL DEFAULT -1;
+        """,
     ];
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -81,80 +80,6 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
         return st;
     }
 
-    private static string ToJson<T>(T value) => JsonSerializer.Serialize(value);
-
-    /// <summary>"[[1,2,…],[…]]" written by hand: the writer does this for every slot result.</summary>
-    private static string MultipliersJson(IReadOnlyList<IReadOnlyList<int>> lists)
-    {
-        var sb = new System.Text.StringBuilder(64);
-        sb.Append('[');
-        for (var i = 0; i < lists.Count; i++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append('[');
-            for (var j = 0; j < lists[i].Count; j++)
-            {
-                if (j > 0) sb.Append(',');
-                sb.Append(lists[i][j].ToString(CultureInfo.InvariantCulture));
-            }
-            sb.Append(']');
-        }
-        return sb.Append(']').ToString();
-    }
-
-    private static IReadOnlyList<string> ItemsFrom(string json) =>
-        json == "[]" ? [] : JsonSerializer.Deserialize<List<string>>(json) ?? [];
-
-    /// <summary>Read on every request that checks a token; the text is the writer's own "[[1,2],[3]]", parsed by hand.</summary>
-    internal static IReadOnlyList<IReadOnlyList<int>> MultipliersFrom(string json)
-    {
-        if (json == "[]") return [];
-        var lists = new List<IReadOnlyList<int>>(2);
-        List<int>? current = null;
-        var value = -1;
-        var depth = 0;
-        foreach (var c in json)
-        {
-            switch (c)
-            {
-                case '[':
-                    if (++depth == 2) current = new List<int>(9);
-                    else if (depth != 1) return Fallback(json);
-                    break;
-                case ']':
-                    if (depth == 2)
-                    {
-                        if (value >= 0) current!.Add(value);
-                        else if (current!.Count > 0) return Fallback(json);
-                        lists.Add(current);
-                        current = null;
-                    }
-                    value = -1;
-                    depth--;
-                    break;
-                case ',':
-                    if (depth == 2)
-                    {
-                        if (value < 0) return Fallback(json);
-                        current!.Add(value);
-                    }
-                    value = -1;
-                    break;
-                case >= '0' and <= '9' when depth == 2 && value < 100_000_000:
-                    value = (value < 0 ? 0 : value * 10) + (c - '0');
-                    break;
-                case ' ':
-                    break;
-                default:
-                    return Fallback(json);
-            }
-        }
-        return depth == 0 ? lists : Fallback(json);
-
-        static IReadOnlyList<IReadOnlyList<int>> Fallback(string text) =>
-            JsonSerializer.Deserialize<List<List<int>>>(text)?.Select(l => (IReadOnlyList<int>)l).ToList() ?? [];
-    }
-
     // ---- configurations
 
     public StoredConfig? GetConfig(int userType)
@@ -186,7 +111,7 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
         Uid = r.Text(0),
         Coins = r.Int64(1),
         Cents = r.Int64(2),
-        Items = ItemsFrom(r.Text(3)),
+        Items = StoredText.ItemsFrom(r.Text(3)),
         UserType = r.Int32(4),
         Channel = r.Text(5),
         Country = r.Text(6),
@@ -197,7 +122,7 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
         SyncAt = r.Int64(11),
         SyncBucket = r.Double(12),
         RainTokens = r.Int64(13),
-        RecentMultipliers = MultipliersFrom(r.Text(14)),
+        RecentMultipliers = StoredText.MultipliersFrom(r.Text(14)),
         PlayRev = r.Int64(15),
     };
 
@@ -224,9 +149,9 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
             INSERT OR IGNORE INTO players ({PlayerColumns})
             VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14, $p15);
             """)
-            .Bind(0, p.Uid).Bind(1, p.Coins).Bind(2, p.Cents).Bind(3, ToJson(p.Items)).Bind(4, p.UserType).Bind(5, p.Channel)
+            .Bind(0, p.Uid).Bind(1, p.Coins).Bind(2, p.Cents).Bind(3, StoredText.ItemsJson(p.Items)).Bind(4, p.UserType).Bind(5, p.Channel)
             .Bind(6, p.Country).Bind(7, p.AppVersion).Bind(8, p.ConfigVersion).Bind(9, p.CreatedAt).Bind(10, p.LoginAt)
-            .Bind(11, p.SyncAt).Bind(12, p.SyncBucket).Bind(13, p.RainTokens).Bind(14, MultipliersJson(p.RecentMultipliers))
+            .Bind(11, p.SyncAt).Bind(12, p.SyncBucket).Bind(13, p.RainTokens).Bind(14, StoredText.MultipliersJson(p.RecentMultipliers))
             .Bind(15, p.PlayRev).Execute() == 1;
 
     public bool SetToken(string uid, byte[] tokenHash, string? appVersion, long now) =>
@@ -234,7 +159,10 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
             .Bind(0, uid).Bind(1, tokenHash).Bind(2, appVersion).Bind(3, now).Execute() == 1;
 
     public bool UpdatePlayerInfo(string uid, string channel, string country, int userType) =>
-        Statement("UPDATE players SET channel = $p1, country = $p2, user_type = $p3 WHERE uid = $p0;")
+        Statement("""
+            UPDATE players SET channel = $p1, country = $p2, user_type_changed = (user_type_changed OR user_type <> $p3), user_type = $p3
+            WHERE uid = $p0 AND (user_type = $p3 OR user_type_changed = 0);
+            """)
             .Bind(0, uid).Bind(1, channel).Bind(2, country).Bind(3, userType).Execute() == 1;
 
     public bool SetConfigVersion(string uid, string version) =>
@@ -255,7 +183,34 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
         Statement("""
             UPDATE players SET recent_multipliers = $p2, rain_tokens = rain_tokens + $p3, play_rev = play_rev + 1
             WHERE uid = $p0 AND play_rev = $p1;
-            """).Bind(0, uid).Bind(1, expectedRev).Bind(2, MultipliersJson(recent)).Bind(3, rainTokens).Execute() == 1;
+            """).Bind(0, uid).Bind(1, expectedRev).Bind(2, StoredText.MultipliersJson(recent)).Bind(3, rainTokens).Execute() == 1;
+
+    // Both sides of every SET read the row as it was before the update, so the count and the offer move together.
+    public bool CountSpin(string uid, int every) =>
+        OneFlag(Statement("""
+            UPDATE players SET
+                box_offers = box_offers + CASE WHEN box_spins + 1 >= $p1 THEN 1 ELSE 0 END,
+                box_spins = CASE WHEN box_spins + 1 >= $p1 THEN 0 ELSE box_spins + 1 END
+            WHERE uid = $p0 AND $p1 > 0 RETURNING box_spins;
+            """).Bind(0, uid).Bind(1, every), v => v == 0);
+
+    public bool TryTakeBoxOffer(string uid) =>
+        Statement("UPDATE players SET box_offers = box_offers - 1 WHERE uid = $p0 AND box_offers > 0;").Bind(0, uid).Execute() == 1;
+
+    public bool TryStartCardDeal(string uid, int day) =>
+        Statement("UPDATE players SET card_day = $p1 WHERE uid = $p0 AND card_day <> $p1;").Bind(0, uid).Bind(1, day).Execute() == 1;
+
+    private static bool OneFlag(SqliteStatement st, Func<long, bool> test)
+    {
+        try
+        {
+            return st.Step() && test(st.Int64(0));
+        }
+        finally
+        {
+            st.Reset();
+        }
+    }
 
     public Balances? GetBalances(string uid) => OneBalances(Statement("SELECT coins, cents FROM players WHERE uid = $p0;").Bind(0, uid));
 
@@ -278,13 +233,13 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
         Statement("UPDATE players SET coins = coins - $p1 WHERE uid = $p0 AND coins >= $p1;").Bind(0, uid).Bind(1, coins).Execute() == 1;
 
     public bool SetItems(string uid, IReadOnlyList<string> items) =>
-        Statement("UPDATE players SET items = $p1 WHERE uid = $p0;").Bind(0, uid).Bind(1, ToJson(items)).Execute() == 1;
+        Statement("UPDATE players SET items = $p1 WHERE uid = $p0;").Bind(0, uid).Bind(1, StoredText.ItemsJson(items)).Execute() == 1;
 
     // ---- pending rewards
 
     public void InsertPending(PendingReward reward)
     {
-        var multipliers = string.Join(",", reward.Multipliers.Select(m => m.ToString(CultureInfo.InvariantCulture)));
+        var multipliers = StoredText.PrizeMultipliersText(reward.Multipliers);
         Statement("""
             INSERT INTO pending_rewards (uid, source, prize_id, prize_type, amount, multipliers, created_at)
             VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6);
@@ -316,8 +271,7 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
                     PrizeId = st.Text(1),
                     PrizeType = st.Int32(2),
                     Amount = st.Double(3),
-                    Multipliers = st.Text(4).Split(',', StringSplitOptions.RemoveEmptyEntries)
-                        .Select(s => decimal.Parse(s, CultureInfo.InvariantCulture)).ToList(),
+                    Multipliers = StoredText.PrizeMultipliersFrom(st.Text(4)),
                     CreatedAt = st.Int64(5),
                 });
             }

@@ -176,6 +176,10 @@ public sealed class GameHarness : IAsyncDisposable
 
     public void PressKey(Key key) => Host.PressKey(key);
 
+    public void PressKey(Key key, params Key[] modifiers) => Host.PressKey(key, modifiers);
+
+    public void Type(string text) => Host.Type(text);
+
     public IReadOnlyList<string> ScreenTexts() => Host.ScreenTexts();
 
     public bool HasText(string text, bool exact = false) => Host.HasText(text, exact);

@@ -32,7 +32,7 @@ public sealed class UiEventSystem : IFrameUpdate
     public static UiEventSystem Attach(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var system = new UiEventSystem(runtime.Root, runtime.Input);
+        var system = new UiEventSystem(runtime.Root, runtime.Input) { Clipboard = runtime.Services.Clipboard };
         runtime.Register(system);
         return system;
     }
@@ -40,6 +40,9 @@ public sealed class UiEventSystem : IFrameUpdate
     public Node Root { get; }
 
     public InputState Input { get; }
+
+    /// <summary>Where focused text fields copy to and paste from.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     public int Order => FrameOrder.UiForms - 10;
 

@@ -75,3 +75,24 @@ public static class SpriteAssets
         lock (Assets) Assets[assetName] = asset;
     }
 }
+
+/// <summary>A way of rendering a sprite's colours; <see cref="Gray"/> shows a missing collection item.</summary>
+public sealed class SpriteMaterial
+{
+    private readonly Func<ICanvas, ICanvas> _wrap;
+
+    private SpriteMaterial(string name, Func<ICanvas, ICanvas> wrap)
+    {
+        Name = name;
+        _wrap = wrap;
+    }
+
+    public static SpriteMaterial Gray { get; } = new("UIGray", static canvas => new GrayscaleCanvas(canvas, 0.75f));
+
+    public string Name { get; }
+
+    /// <summary>The canvas the sprite draws on to take this material.</summary>
+    public ICanvas Wrap(ICanvas canvas) => _wrap(canvas);
+
+    public override string ToString() => Name;
+}

@@ -75,11 +75,14 @@ public sealed class SpriteRenderer : Graphic
     /// <summary>The sprite shown, or null for none.</summary>
     public Sprite? Sprite { get; set; }
 
+    /// <summary>How the sprite's colours are rendered; null draws them as they are.</summary>
+    public SpriteMaterial? Material { get; set; }
+
     protected override void OnDraw(ICanvas canvas, in DrawState state, RectF rect)
     {
         if (Sprite == null || rect.Width <= 0 || rect.Height <= 0) return;
         var alpha = Final(Color, state).A;
         if (alpha <= 0.001f) return;
-        Sprite.Draw(canvas, state.World, rect, alpha);
+        Sprite.Draw(Material == null ? canvas : Material.Wrap(canvas), state.World, rect, alpha);
     }
 }

@@ -1,0 +1,226 @@
+using System.Collections.Concurrent;
+using Npgsql;
+
+namespace Pegfall.Server.Storage;
+
+/// <summary>
+/// PostgreSQL, for several server instances on one database. A fixed set of worker threads each keep one connection
+/// and run units of work from a shared queue, so the store never holds more connections than it was given and never
+/// ties up the thread pool with blocking calls. Every write unit is one transaction; what keeps concurrent units right
+/// is the database's own row locks and conditional statements, never anything in this process, so units of another
+/// instance are held to the same rules. A unit the database gives up on (a deadlock, a serialization failure) is run
+/// again from its start. Commits wait for the server's <c>synchronous_commit</c>; commits of concurrent workers share
+/// the server's WAL flushes.
+/// </summary>
+public sealed class PostgresGameStore : IGameStore
+{
+    private const int MaxAttempts = 10;
+
+    private readonly NpgsqlDataSource _source;
+    private readonly int _connections;
+    private readonly BlockingCollection<WorkItem> _queue = new(new ConcurrentQueue<WorkItem>());
+    private readonly List<Thread> _workers = new();
+    private int _disposed;
+
+    /// <param name="connectionString">An Npgsql connection string; the schema goes into the first schema of its search path.</param>
+    /// <param name="connections">Worker connections this store keeps open.</param>
+    public PostgresGameStore(string connectionString, int connections = 32)
+    {
+        if (string.IsNullOrWhiteSpace(connectionString))
+            throw new InvalidOperationException("Pegfall:Storage:ConnectionString must be set when Pegfall:Storage:Provider is \"postgres\".");
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Statements the workers run again and again are prepared once per connection, unless the operator chose otherwise.
+        if (!builder.ContainsKey("Max Auto Prepare")) builder.MaxAutoPrepare = 64;
+        if (!builder.ContainsKey("Auto Prepare Min Usages")) builder.AutoPrepareMinUsages = 2;
+        // Each worker holds its connection for the store's life; the pool only has to cover them and the migration.
+        _connections = Math.Clamp(connections, 1, 1000);
+        if (!builder.ContainsKey("Maximum Pool Size") || builder.MaxPoolSize < _connections + 1) builder.MaxPoolSize = _connections + 1;
+        if (!builder.ContainsKey("Application Name")) builder.ApplicationName = "pegfall-server";
+        _source = NpgsqlDataSource.Create(builder);
+    }
+
+    public async Task InitializeAsync(CancellationToken ct = default)
+    {
+        await using (var connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false))
+            await MigrateAsync(connection, ct).ConfigureAwait(false);
+        for (var i = 0; i < _connections; i++)
+        {
+            var thread = new Thread(WorkerLoop) { IsBackground = true, Name = "Pegfall store worker " + i };
+            _workers.Add(thread);
+            thread.Start();
+        }
+    }
+
+    /// <summary>
+    /// All steps in one transaction behind an advisory lock: an instance starting beside another waits for its
+    /// migration, then finds the schema current.
+    /// </summary>
+    private static async Task MigrateAsync(NpgsqlConnection connection, CancellationToken ct)
+    {
+        await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await using (var lockCmd = new NpgsqlCommand("SELECT pg_advisory_xact_lock($1)", connection, tx))
+        {
+            lockCmd.Parameters.Add(new NpgsqlParameter { Value = PostgresSchema.MigrationLock });
+            await lockCmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        await using (var create = new NpgsqlCommand("CREATE TABLE IF NOT EXISTS schema_info (version integer NOT NULL)", connection, tx))
+            await create.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        int version;
+        await using (var read = new NpgsqlCommand("SELECT version FROM schema_info LIMIT 1", connection, tx))
+        {
+            var v = await read.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            if (v is null)
+            {
+                await using var insert = new NpgsqlCommand("INSERT INTO schema_info (version) VALUES (0)", connection, tx);
+                await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                version = 0;
+            }
+            else version = Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (version > PostgresSchema.Migrations.Length)
+            throw new InvalidOperationException($"The database's schema (version {version}) is newer than this server knows ({PostgresSchema.Migrations.Length}).");
+        for (var i = version; i < PostgresSchema.Migrations.Length; i++)
+        {
+            await using var step = new NpgsqlCommand(PostgresSchema.Migrations[i], connection, tx);
+            await step.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        await using (var update = new NpgsqlCommand("UPDATE schema_info SET version = $1", connection, tx))
+        {
+            update.Parameters.Add(new NpgsqlParameter { Value = PostgresSchema.Migrations.Length });
+            await update.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<bool> PingAsync(CancellationToken ct = default)
+    {
+        if (Volatile.Read(ref _disposed) != 0 || _workers.Count == 0) return false;
+        try
+        {
+            return await Enqueue(new WorkItem<bool>(s => ((PostgresSession)s).Ping(), write: false)).WaitAsync(ct).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is NpgsqlException or IOException or TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    public Task<T> ReadAsync<T>(Func<IStoreSession, T> read, CancellationToken ct = default) => Enqueue(new WorkItem<T>(read, write: false));
+
+    public Task<T> WriteAsync<T>(Func<IStoreSession, T> work, CancellationToken ct = default) => Enqueue(new WorkItem<T>(work, write: true));
+
+    private Task<T> Enqueue<T>(WorkItem<T> item)
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+        try
+        {
+            _queue.Add(item);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(PostgresGameStore));
+        }
+        return item.Task;
+    }
+
+    private void WorkerLoop()
+    {
+        PostgresSession? session = null;
+        try
+        {
+            foreach (var item in _queue.GetConsumingEnumerable())
+            {
+                try
+                {
+                    if (session is null || session.Broken)
+                    {
+                        session?.Dispose();
+                        session = null;
+                        session = new PostgresSession(_source.OpenConnection());
+                    }
+                }
+                catch (Exception ex)
+                {
+                    item.Fail(ex);
+                    continue;
+                }
+                Run(session, item);
+            }
+        }
+        finally
+        {
+            session?.Dispose();
+        }
+    }
+
+    private static void Run(PostgresSession session, WorkItem item)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            session.BeginUnit(item.Write);
+            try
+            {
+                item.Run(session);
+                if (session.Aborted) session.Rollback();
+                else session.Commit();
+                item.Complete();
+                return;
+            }
+            catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
+                                                && attempt < MaxAttempts && !session.Broken)
+            {
+                // The database undid the unit to let another go on; it starts over on what that one left.
+                TryRollback(session);
+                Thread.Sleep(Random.Shared.Next(0, attempt));
+            }
+            catch (Exception ex)
+            {
+                TryRollback(session);
+                item.Fail(ex);
+                return;
+            }
+        }
+    }
+
+    private static void TryRollback(PostgresSession session)
+    {
+        try
+        {
+            session.Rollback();
+        }
+        catch (Exception ex) when (ex is NpgsqlException or IOException or InvalidOperationException)
+        {
+            // A broken connection has no transaction left; the worker opens a new one for its next unit.
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        // The workers finish what was queued before they stop; its callers are answered either way.
+        _queue.CompleteAdding();
+        foreach (var thread in _workers) await Task.Run(thread.Join).ConfigureAwait(false);
+        _queue.Dispose();
+        await _source.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private abstract class WorkItem(bool write)
+    {
+        public bool Write { get; } = write;
+        public abstract void Run(PostgresSession session);
+        public abstract void Fail(Exception ex);
+        public abstract void Complete();
+    }
+
+    private sealed class WorkItem<T>(Func<IStoreSession, T> work, bool write) : WorkItem(write)
+    {
+        private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public Task<T> Task => _tcs.Task;
+
+        public override void Run(PostgresSession session) => _result = work(session);
+        public override void Fail(Exception ex) => _tcs.TrySetException(ex);
+        public override void Complete() => _tcs.TrySetResult(_result!);
+    }
+}
