@@ -79,6 +79,9 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>The settings in force.</summary>
     public PegfallSettings Settings { get; }
 
+    /// <summary>The host's services, for tests that look at what it has mapped.</summary>
+    internal IServiceProvider Services => _app.Services;
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
@@ -204,7 +207,8 @@ public static class ServerHost
         });
         mapEndpoints?.Invoke(app);
 
-        var pagesDir = app.Services.GetRequiredService<IOptions<PegfallSettings>>().Value.PagesDir;
+        var settings = app.Services.GetRequiredService<IOptions<PegfallSettings>>().Value;
+        var pagesDir = settings.PagesDir;
         pagesDir = string.IsNullOrEmpty(pagesDir) ? Path.Combine(AppContext.BaseDirectory, "pages") : Path.GetFullPath(pagesDir);
         if (Directory.Exists(pagesDir))
         {
@@ -215,7 +219,7 @@ public static class ServerHost
                 EnableDirectoryBrowsing = false,
             });
         }
-        Hotfix.HotfixFiles.Map(app);
+        Hotfix.HotfixFiles.Map(app, settings.HotfixDir);
         return app;
     }
 
