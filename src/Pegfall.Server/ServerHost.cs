@@ -31,7 +31,7 @@ public sealed class ServerStartOptions
     /// <summary>Extra logging set-up, e.g. a test's capturing provider.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
-    /// <summary>The server's clock; tests pass a <see cref="ManualTimeProvider"/> to move days and check time stamps.</summary>
+    /// <summary>The server's clock; tests pass a clock they move by hand to change days and check time stamps.</summary>
     public TimeProvider? Clock { get; init; }
 
     /// <summary>Fixes the prize draws.</summary>
