@@ -32,6 +32,7 @@ public static class TemplateCatalog
         (NoTokenDialogTemplate.Name, NoTokenDialogTemplate.Build),
         (HtmlSignPanelTemplate.Name, HtmlSignPanelTemplate.Build),
         (HtmlWherePanelTemplate.Name, HtmlWherePanelTemplate.Build),
+        (GiftBoxDialogTemplate.Name, GiftBoxDialogTemplate.Build),
         (ShopUIFormTemplate.Name, ShopUIFormTemplate.Build),
         (InputEmailDialogTemplate.Name, InputEmailDialogTemplate.Build),
         (PrizeRecordDialogTemplate.Name, PrizeRecordDialogTemplate.Build),
