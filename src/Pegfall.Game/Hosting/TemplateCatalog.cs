@@ -4,6 +4,7 @@ using Pegfall.Game.Board.Templates;
 using Pegfall.Game.Board.Tokens;
 using Pegfall.Game.Dialogs.Templates;
 using Pegfall.Game.Player;
+using Pegfall.Game.RedPacket.Templates;
 using Pegfall.Game.Shell.Forms.Templates;
 using Pegfall.Game.Shop.Templates;
 using Pegfall.Game.Shell.Helpers;
@@ -30,8 +31,9 @@ public static class TemplateCatalog
         (SlotsAgainDialogTemplate.Name, SlotsAgainDialogTemplate.Build),
         (SkillDialogTemplate.Name, SkillDialogTemplate.Build),
         (NoTokenDialogTemplate.Name, NoTokenDialogTemplate.Build),
-        (HtmlSignPanelTemplate.Name, HtmlSignPanelTemplate.Build),
-        (HtmlWherePanelTemplate.Name, HtmlWherePanelTemplate.Build),
+        (RedPacketPanelTemplate.Name, RedPacketPanelTemplate.Build),
+        (KeyGiftDialogTemplate.Name, KeyGiftDialogTemplate.Build),
+        (PacketLoginDialogTemplate.Name, PacketLoginDialogTemplate.Build),
         (GiftBoxDialogTemplate.Name, GiftBoxDialogTemplate.Build),
         (ShopUIFormTemplate.Name, ShopUIFormTemplate.Build),
         (InputEmailDialogTemplate.Name, InputEmailDialogTemplate.Build),
@@ -41,6 +43,8 @@ public static class TemplateCatalog
         (StarRatingDialogTemplate.Name, StarRatingDialogTemplate.Build),
         (ThemeUIFormTemplate.Name, ThemeUIFormTemplate.Build),
         (CollectionsUIFormTemplate.Name, CollectionsUIFormTemplate.Build),
+        (HtmlSignPanelTemplate.Name, HtmlSignPanelTemplate.Build),
+        (HtmlWherePanelTemplate.Name, HtmlWherePanelTemplate.Build),
     };
 
     /// <summary>Entity templates by their name under the entity folder (e.g. "Effect/fly_text").</summary>

@@ -79,8 +79,9 @@ internal sealed class BoardGame : IAsyncDisposable
     /// Boots the game as a player starts it (the whole boot chain) and waits for the board. Without
     /// <paramref name="ads"/> no advertisement fills, so no interstitial covers the board in the middle of a test;
     /// with it the ad network keeps the build's (or the test's own) settings.
+    /// A returning player unless <paramref name="tutorial"/>: a new player's board opens under its tutorial.
     /// </summary>
-    public static async Task<BoardGame> StartAsync(Dictionary<string, string?>? server = null, bool paid = true, bool ads = true)
+    public static async Task<BoardGame> StartAsync(Dictionary<string, string?>? server = null, bool paid = true, bool ads = true, bool tutorial = false)
     {
         var http = new RecordingTransport(new HttpClientTransport());
         var fill = BuildSettings.Current.GetString(AdFillRate);
@@ -103,6 +104,7 @@ internal sealed class BoardGame : IAsyncDisposable
         var board = new BoardGame(game, http) { _fill = fill };
         try
         {
+            if (!tutorial) BoardScreenKit.ReturningPlayer();
             await game.RunUntilAsync(() => GameUIForm.Current is { Available: true } && GF.Procedure.CurrentProcedure is GameProcedure
                 && !GF.BuiltinView.rootNode.Active, 60f);
             board.Board = GameUIForm.Current!;
