@@ -15,9 +15,10 @@ internal static class PanelKit
 {
     public const float BootSeconds = 60f;
 
-    /// <summary>Boots to the board and waits until the activity login record has arrived.</summary>
+    /// <summary>Boots a returning player (no tutorial) to the board and waits until the activity login record has arrived.</summary>
     public static async Task<GameUIForm> BootToBoardAsync(GameHarness game)
     {
+        Board.BoardScreenKit.ReturningPlayer();
         await game.RunUntilAsync(() => GameUIForm.Current != null && HtmlRequest.Instance.loginData != null, BootSeconds);
         // The board's reminders are read once a second.
         await game.RunAsync(1.2f);
