@@ -17,7 +17,10 @@ public enum AttributionEventType
     LevelAchieved,
     Login,
     Purchase,
+    Search,
     Share,
+    StartTrial,
+    Subscribe,
 }
 
 public enum AttributionLogLevel
