@@ -4,6 +4,7 @@ using Pegfall.Engine.Net;
 using Pegfall.Engine.Rendering;
 using Pegfall.Engine.Routines;
 using Pegfall.Engine.Tweening;
+using Pegfall.Engine.Web;
 
 namespace Pegfall.Engine.Core;
 
@@ -37,6 +38,9 @@ public sealed class EngineServices
     public IAudioBackend Audio { get; init; } = new SilentAudioBackend();
     public IFontMetrics Fonts { get; init; } = new ApproximateFontMetrics();
     public IHttpTransport? Http { get; init; }
+
+    /// <summary>Web views over UI rectangles; null when the host cannot show pages.</summary>
+    public IWebViewFactory? WebViews { get; init; }
 
     /// <summary>Where text fields copy to and paste from; the desktop host gives the system's.</summary>
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
@@ -85,6 +89,7 @@ public sealed class EngineRuntime
     public IRandomSource Random => Services.Random;
     public IAudioBackend Audio => Services.Audio;
     public IFontMetrics Fonts => Services.Fonts;
+    public IWebViewFactory? WebViews => Services.WebViews;
 
     /// <summary>Size of the visible world in units (7.2 × 12.8 for the portrait design).</summary>
     public System.Numerics.Vector2 ScreenWorldSize { get; set; } = new(3.6f, 6.4f);

@@ -653,6 +653,9 @@ public sealed partial class GameUIForm : UIFormBase
             case "SHOP":
                 if (!IsRolling) ShowBoardForm(UIViews.ShopUIForm);
                 break;
+            case "WebEvents":
+                if (!IsRolling) Web.WebForms.ShowEvents();
+                break;
         }
     }
 
