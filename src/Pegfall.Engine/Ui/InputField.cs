@@ -131,7 +131,7 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
     /// <summary>Whether the caret shows this frame (focused and in the visible half of its blink).</summary>
     public bool CaretVisible => IsFocused && _blink % (2 * CaretBlinkHalfPeriod) < CaretBlinkHalfPeriod;
 
-    private IFontMetrics Metrics => Fonts ?? UiContext.Fonts;
+    private IFontMetrics Metrics => Fonts ?? EngineRuntime.Of(Node)?.Fonts ?? ApproximateFontMetrics.Shared;
 
     private void SetText(string? value, bool notify)
     {

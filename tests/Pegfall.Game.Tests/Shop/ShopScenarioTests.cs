@@ -13,7 +13,6 @@ using Pegfall.Game.Web;
 namespace Pegfall.Game.Tests.Shop;
 
 /// <summary>The token shop, the e-mail entry and the history, reached from the board's buttons and run against the server.</summary>
-[Collection(GameCollection.Name)]
 public class ShopScenarioTests
 {
     private static JsonArray Gifts(params JsonObject[] gifts) => new(gifts.Select(g => (JsonNode)g).ToArray());

@@ -15,7 +15,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Shop;
 
 /// <summary>Settings, rules, rating, themes and the collection, opened from the board's buttons of a real boot.</summary>
-[Collection(GameCollection.Name)]
 public class SideScreenScenarioTests
 {
     [Fact]
