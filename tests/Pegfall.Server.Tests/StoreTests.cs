@@ -159,12 +159,31 @@ public abstract class StoreTests : IAsyncLifetime
         var applied = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => store.WriteAsync(s => s.ApplyTokenSync("p", rev, 5, 10, 100, 1.5, 0))));
         Assert.Single(applied, b => b is not null);
         Assert.Equal(new Balances(5, 10), applied.Single(b => b is not null));
-        Assert.False(await store.WriteAsync(s => s.ApplyRaffle("p", rev, [[1, 2], [3, 5]], 4)));
-        Assert.True(await store.WriteAsync(s => s.ApplyRaffle("p", rev + 1, [[1, 2], [3, 5]], 4)));
+        Assert.False(await store.WriteAsync(s => s.ApplyRaffle("p", rev, [[1, 2], [3, 5]], 4, 0)));
+        Assert.True(await store.WriteAsync(s => s.ApplyRaffle("p", rev + 1, [[1, 2], [3, 5]], 4, 0)));
         var p = (await store.ReadAsync(s => s.GetPlayer("p")))!;
         Assert.Equal(rev + 2, p.PlayRev);
         Assert.Equal((100L, 1.5, 4L), (p.SyncAt, p.SyncBucket, p.RainTokens));
         Assert.Equal([[1, 2], [3, 5]], p.RecentMultipliers.Select(l => l.ToArray()).ToArray());
+    }
+
+    [Fact]
+    public async Task Every_nth_recorded_spin_opens_one_gift_box_and_each_is_taken_once()
+    {
+        var store = await OpenAsync();
+        await store.WriteAsync(s => s.InsertPlayer(NewPlayer("p")));
+        async Task Spin(int every) => Assert.True(await store.WriteAsync(s => s.ApplyRaffle("p", s.GetPlayer("p")!.PlayRev, [[1]], 0, every)));
+        for (var i = 0; i < 7; i++) await Spin(3);
+        await Spin(0); // no boxes in this configuration: the count stands still
+        var takes = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => store.WriteAsync(s => s.TryTakeBoxOffer("p"))));
+        Assert.Equal(2, takes.Count(t => t));
+        await Spin(3); // the eighth and ninth counted spins
+        await Spin(3);
+        Assert.True(await store.WriteAsync(s => s.TryTakeBoxOffer("p")));
+        Assert.False(await store.WriteAsync(s => s.TryTakeBoxOffer("p")));
+        Assert.True(await store.WriteAsync(s => s.TryStartCardDeal("p", 5)));
+        Assert.False(await store.WriteAsync(s => s.TryStartCardDeal("p", 5)));
+        Assert.True(await store.WriteAsync(s => s.TryStartCardDeal("p", 6)));
     }
 
     [Fact]

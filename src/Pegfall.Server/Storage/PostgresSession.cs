@@ -190,20 +190,14 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
             WHERE uid = $1 AND play_rev = $2 RETURNING coins, cents
             """, uid, expectedRev, coins, cents, syncAt, bucket, rainTokens), OneBalances);
 
-    public bool ApplyRaffle(string uid, long expectedRev, IReadOnlyList<IReadOnlyList<int>> recent, long rainTokens) =>
+    // Both sides of every SET read the row as it was before the update, so the spin count and the offer move together.
+    public bool ApplyRaffle(string uid, long expectedRev, IReadOnlyList<IReadOnlyList<int>> recent, long rainTokens, int boxEvery) =>
         Execute(Cmd("""
-            UPDATE players SET recent_multipliers = $3, rain_tokens = rain_tokens + $4, play_rev = play_rev + 1
+            UPDATE players SET recent_multipliers = $3, rain_tokens = rain_tokens + $4, play_rev = play_rev + 1,
+                box_offers = box_offers + CASE WHEN $5 > 0 AND box_spins + 1 >= $5 THEN 1 ELSE 0 END,
+                box_spins = CASE WHEN $5 <= 0 THEN box_spins WHEN box_spins + 1 >= $5 THEN 0 ELSE box_spins + 1 END
             WHERE uid = $1 AND play_rev = $2
-            """, uid, expectedRev, StoredText.MultipliersJson(recent), rainTokens)) == 1;
-
-    // Both sides of every SET read the row as it was before the update, so the count and the offer move together.
-    public bool CountSpin(string uid, int every) =>
-        Query(Cmd("""
-            UPDATE players SET
-                box_offers = box_offers + CASE WHEN box_spins + 1 >= $2 THEN 1 ELSE 0 END,
-                box_spins = CASE WHEN box_spins + 1 >= $2 THEN 0 ELSE box_spins + 1 END
-            WHERE uid = $1 AND $2 > 0 RETURNING box_spins
-            """, uid, every), r => r.Read() && r.GetInt32(0) == 0);
+            """, uid, expectedRev, StoredText.MultipliersJson(recent), rainTokens, boxEvery)) == 1;
 
     public bool TryTakeBoxOffer(string uid) =>
         Execute(Cmd("UPDATE players SET box_offers = box_offers - 1 WHERE uid = $1 AND box_offers > 0", uid)) == 1;
