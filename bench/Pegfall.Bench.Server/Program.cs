@@ -22,6 +22,7 @@ string[]? only = null;
 var store = "sqlite";
 var instances = 1;
 var connections = 32;
+string? maxBatch = null;
 var postgres = Environment.GetEnvironmentVariable("PEGFALL_TEST_POSTGRES") ?? "";
 for (var i = 0; i < args.Length - 1; i++)
 {
@@ -34,6 +35,8 @@ for (var i = 0; i < args.Length - 1; i++)
     if (args[i] == "--store") store = args[i + 1].ToLowerInvariant();
     if (args[i] == "--instances") instances = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     if (args[i] == "--connections") connections = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    // Most units one writer commits together (Pegfall:Storage:MaxBatch); 1 gives every unit a transaction of its own.
+    if (args[i] == "--batch") maxBatch = args[i + 1];
     if (args[i] == "--postgres") postgres = args[i + 1];
 }
 instances = Math.Clamp(instances, 1, 8);
@@ -74,6 +77,7 @@ foreach (var dir in dataDirs)
             ["Pegfall:Storage:Provider"] = store,
             ["Pegfall:Storage:ConnectionString"] = storeConnection,
             ["Pegfall:Storage:Connections"] = connections.ToString(CultureInfo.InvariantCulture),
+            ["Pegfall:Storage:MaxBatch"] = maxBatch,
         },
         // The yardstick: a bare endpoint of the same process, which only this benchmark maps.
         MapEndpoints = endpoints => endpoints.MapGet("/bench/noop", () => "ok"),
@@ -185,6 +189,7 @@ async Task<(List<long> Latencies, long Errors, double Seconds)> Drive(Func<int, 
 static bool Ok(byte[] body) => body.AsSpan().IndexOf("\"code\":200"u8) >= 0;
 
 Console.WriteLine($"Pegfall server benchmark: {clients} clients, {rounds} rounds of {seconds:0.#} s per phase, store {store}"
+    + (maxBatch is null ? "" : $", batches of at most {maxBatch}")
     + (store == "postgres" ? $" ({connections} connections per instance, synchronous_commit={await Show("synchronous_commit")}, commit_delay={await Show("commit_delay")})" : $" synchronous={synchronous.ToUpperInvariant()}")
     + $", {instances} instance(s), {Environment.ProcessorCount} cores");
 // Phases interleave round by round so that load from elsewhere on the machine hits them alike; each ratio compares a

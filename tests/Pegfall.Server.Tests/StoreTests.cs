@@ -14,7 +14,7 @@ public abstract class StoreTests : IAsyncLifetime
     {
         private readonly string _dir = Path.Combine(Path.GetTempPath(), "pegfall-store-" + Guid.NewGuid().ToString("N"));
 
-        protected override IGameStore Create()
+        protected override IGameStore Create(bool oneWriter)
         {
             Directory.CreateDirectory(_dir);
             return new SqliteGameStore(Path.Combine(_dir, "t.db"));
@@ -32,20 +32,20 @@ public abstract class StoreTests : IAsyncLifetime
         private readonly string _schema = TestPostgres.NewSchema();
         private string? _connectionString;
 
-        protected override IGameStore Create() =>
-            new PostgresGameStore(_connectionString ??= TestPostgres.SchemaAsync(_schema).GetAwaiter().GetResult(), connections: 8);
+        protected override IGameStore Create(bool oneWriter) =>
+            new PostgresGameStore(_connectionString ??= TestPostgres.SchemaAsync(_schema).GetAwaiter().GetResult(), connections: oneWriter ? 1 : 8);
 
         protected override Task CleanUpAsync() => _connectionString is null ? Task.CompletedTask : TestPostgres.DropAsync(_schema);
     }
 
-    /// <summary>A new store on this test's database (the same database every time).</summary>
-    protected abstract IGameStore Create();
+    /// <summary>A new store on this test's database (the same database every time); <paramref name="oneWriter"/>: units queue behind one another.</summary>
+    protected abstract IGameStore Create(bool oneWriter);
 
     protected abstract Task CleanUpAsync();
 
-    private async Task<IGameStore> OpenAsync()
+    private async Task<IGameStore> OpenAsync(bool oneWriter = false)
     {
-        var store = Create();
+        var store = Create(oneWriter);
         _open.Add(store);
         await store.InitializeAsync();
         return store;
@@ -89,6 +89,62 @@ public abstract class StoreTests : IAsyncLifetime
         var reopened = await OpenAsync();
         Assert.Equal(new Balances(0, 0), await reopened.ReadAsync(s => s.GetBalances("p")));
         Assert.True(await reopened.PingAsync());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Units_queued_together_keep_their_own_outcomes(bool oneRefusedByTheDatabase)
+    {
+        var store = await OpenAsync(oneWriter: true);
+        await store.WriteAsync(s => s.InsertPlayer(NewPlayer("p")));
+        // The writer is held inside a unit while the others queue behind it, so that they run together.
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = store.WriteAsync(s =>
+        {
+            started.Set();
+            release.Wait();
+            return s.Credit("p", 1, 0);
+        });
+        started.Wait();
+        var credits = Enumerable.Range(0, 5).Select(_ => store.WriteAsync(s => s.Credit("p", 10, 0))).ToList();
+        var refused = oneRefusedByTheDatabase
+            ? store.WriteAsync(s =>
+            {
+                s.Credit("p", 1000, 0);
+                s.InsertPending(new PendingReward { Uid = "nobody", Source = PendingSources.Slots, PrizeId = "x", Amount = 1, CreatedAt = 1 });
+                return s.GetBalances("p");
+            })
+            : null;
+        var thrown = store.WriteAsync<int>(s =>
+        {
+            s.Credit("p", 1000, 0);
+            throw new InvalidOperationException("refused");
+        });
+        var aborted = store.WriteAsync(s =>
+        {
+            s.Credit("p", 1000, 0);
+            s.InsertLog("p", "aborted", "{}", 1);
+            s.Abort();
+            return 7;
+        });
+        var read = store.ReadAsync(s => s.GetPlayer("p") is not null);
+        credits.AddRange(Enumerable.Range(0, 3).Select(_ => store.WriteAsync(s =>
+        {
+            s.InsertLog("p", "credit", "{}", 1);
+            return s.Credit("p", 10, 0);
+        })));
+        release.Set();
+
+        Assert.Equal(new Balances(1, 0), await holder);
+        foreach (var credit in credits) await credit;
+        // No such player: a foreign key refuses the reward, and the unit's credit goes with it.
+        if (refused is not null) await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => refused);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => thrown);
+        Assert.Equal(7, await aborted);
+        Assert.True(await read);
+        Assert.Equal(new Balances(81, 0), await store.ReadAsync(s => s.GetBalances("p")));
     }
 
     [Fact]
