@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Npgsql;
 
 namespace Pegfall.Server.Storage;
@@ -9,8 +8,9 @@ namespace Pegfall.Server.Storage;
 /// ties up the thread pool with blocking calls. Every write unit is one transaction; what keeps concurrent units right
 /// is the database's own row locks and conditional statements, never anything in this process, so units of another
 /// instance are held to the same rules. A unit the database gives up on (a deadlock, a serialization failure) is run
-/// again from its start. Commits wait for the server's <c>synchronous_commit</c>; commits of concurrent workers share
-/// the server's WAL flushes.
+/// again from its start. Write units that queued up while every worker was busy share one transaction and one commit,
+/// each in a savepoint of its own. Commits wait for the server's <c>synchronous_commit</c>; commits of concurrent
+/// workers share the server's WAL flushes.
 /// </summary>
 public sealed class PostgresGameStore : IGameStore
 {
@@ -19,7 +19,7 @@ public sealed class PostgresGameStore : IGameStore
     private readonly NpgsqlDataSource _source;
     private readonly int _connections;
     private readonly int _maxBatch;
-    private readonly BlockingCollection<WorkItem> _queue = new(new ConcurrentQueue<WorkItem>());
+    private readonly WorkQueue _queue = new();
     private readonly List<Thread> _workers = new();
     private int _disposed;
 
@@ -115,14 +115,7 @@ public sealed class PostgresGameStore : IGameStore
     private Task<T> Enqueue<T>(WorkItem<T> item)
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
-        try
-        {
-            _queue.Add(item);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new ObjectDisposedException(nameof(PostgresGameStore));
-        }
+        if (!_queue.Add(item)) throw new ObjectDisposedException(nameof(PostgresGameStore));
         return item.Task;
     }
 
@@ -132,7 +125,7 @@ public sealed class PostgresGameStore : IGameStore
         var batch = new List<WorkItem>(_maxBatch);
         try
         {
-            foreach (var first in _queue.GetConsumingEnumerable())
+            while (_queue.Take() is { } first)
             {
                 batch.Clear();
                 batch.Add(first);
@@ -270,10 +263,61 @@ public sealed class PostgresGameStore : IGameStore
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         // The workers finish what was queued before they stop; its callers are answered either way.
-        _queue.CompleteAdding();
+        _queue.Complete();
         foreach (var thread in _workers) await Task.Run(thread.Join).ConfigureAwait(false);
-        _queue.Dispose();
         await _source.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Units waiting for a worker. Idle workers sleep on a monitor rather than spin: with dozens of them, the spinning
+    /// of the usual blocking collections costs more processor time than the units themselves.
+    /// </summary>
+    private sealed class WorkQueue
+    {
+        private readonly Queue<WorkItem> _items = new();
+        private int _sleeping;
+        private bool _completed;
+
+        public bool Add(WorkItem item)
+        {
+            lock (_items)
+            {
+                if (_completed) return false;
+                _items.Enqueue(item);
+                if (_sleeping > 0) Monitor.Pulse(_items);
+            }
+            return true;
+        }
+
+        /// <summary>The next unit, waiting for one; null once completed and empty.</summary>
+        public WorkItem? Take()
+        {
+            lock (_items)
+            {
+                while (_items.Count == 0)
+                {
+                    if (_completed) return null;
+                    _sleeping++;
+                    Monitor.Wait(_items);
+                    _sleeping--;
+                }
+                return _items.Dequeue();
+            }
+        }
+
+        public bool TryTake([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out WorkItem? item)
+        {
+            lock (_items) return _items.TryDequeue(out item);
+        }
+
+        public void Complete()
+        {
+            lock (_items)
+            {
+                _completed = true;
+                Monitor.PulseAll(_items);
+            }
+        }
     }
 
     private abstract class WorkItem(bool write)
