@@ -17,6 +17,7 @@ using Pegfall.Game.Player;
 using Pegfall.Game.Shell;
 using Pegfall.Game.Shell.Boot;
 using Pegfall.Game.Shell.Helpers;
+using Pegfall.TestSupport;
 
 var counts = new[] { 50, 200, 500 };
 var sampleTypes = args.Contains("--alloc-types");

@@ -31,7 +31,7 @@ public sealed class ServerStartOptions
     /// <summary>Extra logging set-up, e.g. a test's capturing provider.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
-    /// <summary>The server's clock; tests pass a <see cref="ManualTimeProvider"/> to move days and check time stamps.</summary>
+    /// <summary>The server's clock; tests pass a clock they move by hand to change days and check time stamps.</summary>
     public TimeProvider? Clock { get; init; }
 
     /// <summary>Fixes the prize draws.</summary>
@@ -78,6 +78,9 @@ public sealed class RunningServer : IAsyncDisposable
 
     /// <summary>The settings in force.</summary>
     public PegfallSettings Settings { get; }
+
+    /// <summary>The host's services: its settings, its store, the two servers.</summary>
+    public IServiceProvider Services => _app.Services;
 
     public async ValueTask DisposeAsync()
     {
@@ -204,7 +207,8 @@ public static class ServerHost
         });
         mapEndpoints?.Invoke(app);
 
-        var pagesDir = app.Services.GetRequiredService<IOptions<PegfallSettings>>().Value.PagesDir;
+        var settings = app.Services.GetRequiredService<IOptions<PegfallSettings>>().Value;
+        var pagesDir = settings.PagesDir;
         pagesDir = string.IsNullOrEmpty(pagesDir) ? Path.Combine(AppContext.BaseDirectory, "pages") : Path.GetFullPath(pagesDir);
         if (Directory.Exists(pagesDir))
         {
@@ -215,7 +219,7 @@ public static class ServerHost
                 EnableDirectoryBrowsing = false,
             });
         }
-        Hotfix.HotfixFiles.Map(app);
+        Hotfix.HotfixFiles.Map(app, settings.HotfixDir);
         return app;
     }
 

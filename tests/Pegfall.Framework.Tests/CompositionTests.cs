@@ -56,7 +56,7 @@ public class CompositionTests
                  })
             Assert.NotNull(r.GetComponent(t));
         Assert.Null(r.GetComponent<ProcedureTestsMarker>());
-        Assert.Same(r.Node, h.Runtime.Root.FindChild(GameFrameworkRoot.RootNodeName));
+        Assert.Same(r.Node, h.Runtime.Root.FindChild(FrameworkRoot.RootNodeName));
     }
 
     private sealed class ProcedureTestsMarker : FrameworkComponent { }
@@ -139,7 +139,7 @@ public class CompositionTests
         Assert.NotSame(oldUi, h.Root.UI);
         Assert.Equal(new[] { true }, isShutdownSeen);
         Assert.False(h.Root.QuitRequested);
-        Assert.Single(h.Runtime.Root.Children, c => c.Name == GameFrameworkRoot.RootNodeName);
+        Assert.Single(h.Runtime.Root.Children, c => c.Name == FrameworkRoot.RootNodeName);
 
         h.Tick();
         Assert.Equal("update:2", journal[^1]);

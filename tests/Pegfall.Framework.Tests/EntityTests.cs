@@ -41,7 +41,7 @@ public class EntityTests
 
     private static int _builds;
 
-    private static void Templates(GameFrameworkRoot root)
+    private static void Templates(FrameworkRoot root)
     {
         root.Resource.RegisterTemplate(Token, () =>
         {

@@ -12,7 +12,7 @@ internal sealed class Harness : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public Harness(Action<GameFrameworkRoot>? setup = null, Action<FrameworkOptions>? configure = null, bool start = true, string? dir = null)
+    public Harness(Action<FrameworkRoot>? setup = null, Action<FrameworkOptions>? configure = null, bool start = true, string? dir = null)
     {
         _ownsDir = dir == null;
         Dir = dir ?? NewTempDir();
@@ -32,7 +32,7 @@ internal sealed class Harness : IDisposable
         });
         Options = new FrameworkOptions { ThrowOnCallbackException = true };
         configure?.Invoke(Options);
-        Root = new GameFrameworkRoot(Runtime, Options, setup);
+        Root = new FrameworkRoot(Runtime, Options, setup);
         if (start) Root.Start();
     }
 
@@ -48,7 +48,7 @@ internal sealed class Harness : IDisposable
     public ManualClock Clock { get; }
     public EngineRuntime Runtime { get; }
     public FrameworkOptions Options { get; }
-    public GameFrameworkRoot Root { get; }
+    public FrameworkRoot Root { get; }
 
     public void Tick(int frames = 1)
     {

@@ -33,7 +33,7 @@ public class UITests
         protected override void OnUpdate(float elapseSeconds, float realElapseSeconds) => Updates++;
     }
 
-    private static void Templates(GameFrameworkRoot root)
+    private static void Templates(FrameworkRoot root)
     {
         foreach (var name in new[] { Board, Shop, Dialog })
         {

@@ -169,7 +169,7 @@ public abstract class AwardAndConfigTests(StoreKind store) : StoreBoundTests(sto
     [InlineData(2, 1, 2)]
     public async Task The_user_type_changes_once_after_sign_up_and_a_second_change_is_refused(int signedUp, int attributed, int later)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartServerAsync();
         var client = server.Game();
         await client.RegisterAsync(signedUp);
         Dictionary<string, string> Info(int userType) => new() { ["channel"] = "ads", ["country"] = "DE", ["userType"] = userType.ToString(CultureInfo.InvariantCulture) };

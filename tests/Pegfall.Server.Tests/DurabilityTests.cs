@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Time.Testing;
+
 namespace Pegfall.Server.Tests;
 
 public abstract class DurabilityTests(StoreKind store) : StoreBoundTests(store)
@@ -12,7 +14,7 @@ public abstract class DurabilityTests(StoreKind store) : StoreBoundTests(store)
         var dir = Path.Combine(Path.GetTempPath(), "pegfall-restart-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var clock = new Infrastructure.ManualTimeProvider(TestServer.Epoch);
+            var clock = new FakeTimeProvider(TestServer.Epoch);
             string uid;
             long coins, cents;
             await using (var first = await StartServerAsync(Forcing.Prize("slot_coin_l"), dataDir: dir, clock: clock))

@@ -42,7 +42,10 @@ public class LoggingTests
             Assert.Contains("s***n@e***e.com", all);
             var requests = capture.Lines.Where(l => l.StartsWith("Pegfall.Requests:", StringComparison.Ordinal)).ToList();
             Assert.Equal(4, requests.Count);
-            Assert.Contains(requests, l => l.Contains("/app/agiotage/shop") && l.Contains("-> 200") && l.Contains(" ms"));
+            // Lines of one caller can be told apart by the token's fingerprint, which does not give the token away.
+            var fingerprint = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(client.Token!)), 0, 4);
+            Assert.Contains(requests, l => l.Contains("/app/agiotage/shop") && l.Contains("-> 200") && l.Contains(" ms") && l.Contains("token " + fingerprint));
+            Assert.Contains(requests, l => l.Contains("/app/user/signin") && l.Contains("token -"));
         }
     }
 }

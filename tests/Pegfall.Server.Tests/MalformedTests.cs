@@ -37,7 +37,7 @@ public class MalformedTests
         { "statistics/log", "logType", "", "logType" },
     };
 
-    private static Dictionary<string, string> ValidFields(string path) => path switch
+    internal static Dictionary<string, string> ValidFields(string path) => path switch
     {
         "slots/raffle" => new() { ["targetType"] = "1" },
         "sync/currency/balls" => new() { ["coinBallsDetails"] = "{}", ["usdBallsDetails"] = "{}" },

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Pegfall.Server.Infrastructure;
 
 namespace Pegfall.Server.Tests;
@@ -12,6 +13,6 @@ public abstract class StoreBoundTests(StoreKind store)
 
     protected Task<TestServer> StartServerAsync(
         IDictionary<string, string?>? settings = null, DateTimeOffset? start = null, string? dataDir = null, int? seed = 1234,
-        ManualTimeProvider? clock = null, Action<ILoggingBuilder>? logging = null) =>
+        FakeTimeProvider? clock = null, Action<ILoggingBuilder>? logging = null) =>
         TestServer.StartAsync(settings, start, dataDir, seed, clock, logging, Store);
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Pegfall.Server.Infrastructure;
 
 namespace Pegfall.Server.Tests;
@@ -10,7 +11,7 @@ public sealed class TestServer : IAsyncDisposable
     private readonly bool _ownsDir;
     private string? _ownedSchema;
 
-    private TestServer(RunningServer server, ManualTimeProvider clock, string dir, bool ownsDir)
+    private TestServer(RunningServer server, FakeTimeProvider clock, string dir, bool ownsDir)
     {
         Server = server;
         Clock = clock;
@@ -20,7 +21,7 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public RunningServer Server { get; }
-    public ManualTimeProvider Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public string DataDir { get; }
     public HttpClient Http { get; }
 
@@ -33,7 +34,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public static async Task<TestServer> StartAsync(
         IDictionary<string, string?>? settings = null, DateTimeOffset? start = null, string? dataDir = null, int? seed = 1234,
-        ManualTimeProvider? clock = null, Action<ILoggingBuilder>? logging = null, StoreKind store = StoreKind.Sqlite, string? schema = null)
+        FakeTimeProvider? clock = null, Action<ILoggingBuilder>? logging = null, StoreKind store = StoreKind.Sqlite, string? schema = null)
     {
         var all = BaseSettings();
         var ownsDir = dataDir is null;
@@ -49,7 +50,7 @@ public sealed class TestServer : IAsyncDisposable
             all["Pegfall:Storage:Connections"] = "8";
         }
         if (settings is not null) foreach (var (k, v) in settings) all[k] = v;
-        clock ??= new ManualTimeProvider(start ?? Epoch);
+        clock ??= new FakeTimeProvider(start ?? Epoch);
         var server = await ServerHost.StartAsync(new ServerStartOptions
         {
             DataDirectory = dir,

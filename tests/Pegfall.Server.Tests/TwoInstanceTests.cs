@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text.Json.Nodes;
 using Pegfall.Server.Infrastructure;
 
@@ -10,7 +11,7 @@ namespace Pegfall.Server.Tests;
 public sealed class TwoInstanceTests : IAsyncLifetime
 {
     private readonly string _schema = TestPostgres.NewSchema();
-    private readonly ManualTimeProvider _clock = new(TestServer.Epoch);
+    private readonly FakeTimeProvider _clock = new(TestServer.Epoch);
     private TestServer? _a;
     private TestServer? _b;
 

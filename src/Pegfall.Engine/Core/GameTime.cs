@@ -50,21 +50,6 @@ public sealed class SystemClock : IClock
     public DateTime Now => DateTime.Now;
 }
 
-/// <summary>A clock a test sets and moves by hand.</summary>
-public sealed class ManualClock : IClock
-{
-    public ManualClock(DateTime utcNow, TimeSpan? offset = null)
-    {
-        UtcNow = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
-        Offset = offset ?? TimeSpan.Zero;
-    }
-
-    public DateTime UtcNow { get; set; }
-    public TimeSpan Offset { get; set; }
-    public DateTime Now => DateTime.SpecifyKind(UtcNow + Offset, DateTimeKind.Local);
-    public void Advance(TimeSpan by) => UtcNow += by;
-}
-
 /// <summary>The random source of the game; seeded so tests can fix a draw.</summary>
 public interface IRandomSource
 {

@@ -9,21 +9,21 @@ namespace Pegfall.Framework.Core;
 public class FrameworkApplication : IGameApplication
 {
     private readonly FrameworkOptions _options;
-    private readonly Action<GameFrameworkRoot> _setup;
+    private readonly Action<FrameworkRoot> _setup;
 
-    public FrameworkApplication(FrameworkOptions options, Action<GameFrameworkRoot> setup)
+    public FrameworkApplication(FrameworkOptions options, Action<FrameworkRoot> setup)
     {
         _options = options;
         _setup = setup;
     }
 
-    public GameFrameworkRoot? Root { get; private set; }
+    public FrameworkRoot? Root { get; private set; }
 
     public bool QuitRequested => Root?.QuitRequested ?? false;
 
     public virtual void Start(EngineRuntime runtime)
     {
-        Root = new GameFrameworkRoot(runtime, _options, _setup);
+        Root = new FrameworkRoot(runtime, _options, _setup);
         Root.Start();
     }
 

@@ -16,20 +16,20 @@ public enum ShutdownType
 
 /// <summary>
 /// Base of every component kept in the framework's registry, the framework's own and the game's.
-/// Components are looked up by type through <see cref="GameFrameworkRoot.GetComponent{T}"/>.
+/// Components are looked up by type through <see cref="FrameworkRoot.GetComponent{T}"/>.
 /// </summary>
 public abstract class FrameworkComponent : Component
 {
-    private GameFrameworkRoot? _root;
+    private FrameworkRoot? _root;
 
     /// <summary>The framework this component is registered with.</summary>
-    public GameFrameworkRoot Root => _root ?? throw new InvalidOperationException($"{GetType().Name} is not registered with a framework.");
+    public FrameworkRoot Root => _root ?? throw new InvalidOperationException($"{GetType().Name} is not registered with a framework.");
 
     public bool IsRegistered => _root != null;
 
     protected EngineRuntime Runtime => Root.Runtime;
 
-    internal void Bind(GameFrameworkRoot root) => _root = root;
+    internal void Bind(FrameworkRoot root) => _root = root;
 
     /// <summary>Called once when the component joins the registry (framework components exist by then).</summary>
     protected internal virtual void OnRegistered() { }
@@ -67,10 +67,10 @@ public abstract class FrameworkComponent : Component
 /// <summary>Marks the framework's root node so that components attached below it find their framework.</summary>
 public sealed class FrameworkRootMarker : Component
 {
-    internal FrameworkRootMarker(GameFrameworkRoot root)
+    internal FrameworkRootMarker(FrameworkRoot root)
     {
         Root = root;
     }
 
-    public GameFrameworkRoot Root { get; }
+    public FrameworkRoot Root { get; }
 }

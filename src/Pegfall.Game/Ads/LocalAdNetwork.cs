@@ -40,7 +40,7 @@ public sealed class LocalAdNetwork
     public const float InitializeSeconds = 0.2f;
 
     /// <summary>Networks other than Facebook that fill the rest of the requests.</summary>
-    public static readonly IReadOnlyList<string> OtherNetworks = ["AppLovin", "Google AdMob", "Unity Ads", "Mintegral"];
+    public static readonly IReadOnlyList<string> OtherNetworks = ["Skylark Media", "Harbor Exchange", "Reelcast", "Tidepool Ads"];
 
     private readonly IRandomSource _random;
     private readonly Func<BuildSettings> _settings;

@@ -10,6 +10,7 @@ using Pegfall.Engine.Ui.Text;
 using Pegfall.Framework.Events;
 using Pegfall.Framework.Logging;
 using Pegfall.Game.Board.Entities;
+using Pegfall.Game.Board.Guides;
 using Pegfall.Game.Board.Templates;
 using Pegfall.Game.Player;
 using Pegfall.Game.Shell;
@@ -96,6 +97,9 @@ public sealed partial class GameUIForm : UIFormBase
     internal Node popTip = null!;
     internal Node signBtn = null!;
     internal Node whereBtn = null!;
+
+    /// <summary>The tutorial over the board on first play.</summary>
+    internal GuidesBehavior guides = null!;
 
     internal PhysicsWorld world = null!;
     internal MovePlatform platformMover = null!;
@@ -268,6 +272,7 @@ public sealed partial class GameUIForm : UIFormBase
             DetectionRedState();
             GF.Runtime.Routines.Start(PollReminders(), this);
         }
+        guides.OnStart();
         Log.Info("Board opened");
     }
 
@@ -319,6 +324,8 @@ public sealed partial class GameUIForm : UIFormBase
             GiftProgress = Activities.RedPacketProgress;
             curRedText.Text = string.Format(Invariant, "${0}", Activities.RedPacketValue);
         }
+
+        guides.Tick(!IsPausePhysics);
 
         // A development aid: V brings a balloon under its usual conditions.
         if (VKeyWentDown()) ShowBalloon();
@@ -546,7 +553,8 @@ public sealed partial class GameUIForm : UIFormBase
     /// <summary>The hint bubble, at most once per <c>hintCdTime</c> seconds of game time and never while LIGHT cools down.</summary>
     internal void CheckAndPopTip()
     {
-        if (LightCD > 0f || _popTipShowing) return;
+        // The tutorial speaks for itself; a hint under it would only compete.
+        if (LightCD > 0f || _popTipShowing || guides.IsShowing) return;
         var cd = Init?.hintCdTime ?? DefaultHintCdTime;
         var now = (float)GF.Runtime.Time.Time;
         if (now - lastPopTipTime < cd) return;

@@ -83,6 +83,14 @@ public static class DialogGallery
         GF.UI.ShowDialog(UIViews.NoTokenDialog);
     }
 
+    /// <summary>The gift box as the board offers it; opening it asks the server, which pays only a box spins earned.</summary>
+    public static void GiftBox(bool video)
+    {
+        EnsureSampleConfig();
+        GF.UserData.FREE_BOX = video ? 0 : 1;
+        GF.UI.ShowDialog(UIViews.GiftBoxDialog);
+    }
+
     private static void EnsureSampleConfig()
     {
         if (GF.UserData.Config != null) return;

@@ -36,6 +36,9 @@ public abstract class RewardDialog : UIFormBase
     /// <summary>The free uses left of this dialog's offer.</summary>
     protected abstract int FreeUses { get; }
 
+    /// <summary>Whether the close button stays locked past the interval while free uses remain.</summary>
+    protected virtual bool LockCloseWhileFree => true;
+
     /// <summary>The main button's label: the text under the advertisement mark's parent.</summary>
     protected Label? MainLabel => adIcon.Parent?.GetComponentInChildren<Label>(includeInactive: true);
 
@@ -48,7 +51,7 @@ public abstract class RewardDialog : UIFormBase
         // On the form's serial, so a close before the interval ends cancels the unlock.
         GF.Runtime.Tweens.DelayedCall(Const.SHOW_CLOSE_INTERVAL, () =>
         {
-            if (IsOpening(serial)) LockClose(FreeUses > 0);
+            if (IsOpening(serial)) LockClose(LockCloseWhileFree && FreeUses > 0);
         }).SetTarget(serial);
         adIcon.Active = FreeUses <= 0;
         DialogArt.TurnRays(rays, serial);

@@ -50,6 +50,8 @@ public static class Gallery
         [nameof(UIViews.SkillDialog) + DialogGallery.VideoSuffix] = () => DialogGallery.Skill(video: true),
         [nameof(UIViews.NoTokenDialog)] = () => DialogGallery.NoToken(video: false),
         [nameof(UIViews.NoTokenDialog) + DialogGallery.VideoSuffix] = () => DialogGallery.NoToken(video: true),
+        [nameof(UIViews.GiftBoxDialog)] = () => DialogGallery.GiftBox(video: false),
+        [nameof(UIViews.GiftBoxDialog) + DialogGallery.VideoSuffix] = () => DialogGallery.GiftBox(video: true),
         [nameof(UIViews.SettingDialog)] = () => GF.UI.ShowDialog(UIViews.SettingDialog),
         [nameof(UIViews.RulesDialog)] = () => GF.UI.ShowDialog(UIViews.RulesDialog),
         [nameof(UIViews.StarRateDialog)] = () => GF.UI.ShowDialog(UIViews.StarRateDialog),

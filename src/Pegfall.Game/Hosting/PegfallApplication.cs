@@ -121,7 +121,7 @@ public sealed class PegfallApplication : FrameworkApplication
         ?? (Options.Gallery != null ? new ProcedureBase[] { new ShellProcedure(Options.Gallery) } : BootProcedures.Create());
 
     // Runs at every build of the framework, the first and each restart, on fresh components.
-    private void Setup(GameFrameworkRoot root)
+    private void Setup(FrameworkRoot root)
     {
         var runtime = root.Runtime;
         var fitter = root.UI.UICamera.Node.GetOrAddComponent<ScreenSizeFitter>();
@@ -142,7 +142,7 @@ public sealed class PegfallApplication : FrameworkApplication
     }
 
     /// <summary>The UI root covers the visible world, so forms stretched over their group cover the screen.</summary>
-    private static void SizeUIRoot(GameFrameworkRoot root)
+    private static void SizeUIRoot(FrameworkRoot root)
     {
         var size = root.Runtime.ScreenWorldSize * 2f;
         root.UI.CanvasRoot.Size = size;

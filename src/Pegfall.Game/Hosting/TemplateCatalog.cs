@@ -4,6 +4,7 @@ using Pegfall.Game.Board.Templates;
 using Pegfall.Game.Board.Tokens;
 using Pegfall.Game.Dialogs.Templates;
 using Pegfall.Game.Player;
+using Pegfall.Game.RedPacket.Templates;
 using Pegfall.Game.Shell.Forms.Templates;
 using Pegfall.Game.Shop.Templates;
 using Pegfall.Game.Shell.Helpers;
@@ -29,6 +30,10 @@ public static class TemplateCatalog
         (SlotsAgainDialogTemplate.Name, SlotsAgainDialogTemplate.Build),
         (SkillDialogTemplate.Name, SkillDialogTemplate.Build),
         (NoTokenDialogTemplate.Name, NoTokenDialogTemplate.Build),
+        (RedPacketPanelTemplate.Name, RedPacketPanelTemplate.Build),
+        (KeyGiftDialogTemplate.Name, KeyGiftDialogTemplate.Build),
+        (PacketLoginDialogTemplate.Name, PacketLoginDialogTemplate.Build),
+        (GiftBoxDialogTemplate.Name, GiftBoxDialogTemplate.Build),
         (ShopUIFormTemplate.Name, ShopUIFormTemplate.Build),
         (InputEmailDialogTemplate.Name, InputEmailDialogTemplate.Build),
         (PrizeRecordDialogTemplate.Name, PrizeRecordDialogTemplate.Build),

@@ -70,7 +70,7 @@ public static partial class GF
         Log.Info("Exit Time:{0}", text);
     }
 
-    private static void BindServices(GameFrameworkRoot root)
+    private static void BindServices(FrameworkRoot root)
     {
         var baseComponent = root.Base;
         if (ReferenceEquals(_servicesBoundTo, baseComponent)) return;

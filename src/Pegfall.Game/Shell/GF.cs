@@ -29,7 +29,7 @@ namespace Pegfall.Game.Shell;
 /// </summary>
 public static partial class GF
 {
-    public static GameFrameworkRoot Framework { get; private set; } = null!;
+    public static FrameworkRoot Framework { get; private set; } = null!;
     public static EngineRuntime Runtime { get; private set; } = null!;
 
     public static BaseComponent Base { get; private set; } = null!;
@@ -68,7 +68,7 @@ public static partial class GF
     /// Looks every component up once, in registry order; called when the framework has been built. Every entry
     /// is replaced, so a restart or the next game in the same process never sees the last one's components.
     /// </summary>
-    public static void Bind(GameFrameworkRoot root)
+    public static void Bind(FrameworkRoot root)
     {
         Framework = root;
         Runtime = root.Runtime;

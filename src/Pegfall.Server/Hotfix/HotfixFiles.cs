@@ -17,13 +17,12 @@ public static class HotfixFiles
     public const string RequestPath = "/hotfix";
     public const string Platform = "Android";
     public const string VersionListName = "versionlist.json";
-    public const string DirSetting = "Pegfall:HotfixDir";
 
     private static readonly JsonSerializerOptions ListJson = new() { WriteIndented = true };
 
-    public static void Map(WebApplication app)
+    /// <param name="configured">The <c>HotfixDir</c> setting; empty: the "hotfix" folder beside the server.</param>
+    public static void Map(WebApplication app, string configured)
     {
-        var configured = app.Configuration[DirSetting];
         var root = string.IsNullOrEmpty(configured) ? Path.Combine(AppContext.BaseDirectory, "hotfix") : Path.GetFullPath(configured);
         var platformDir = Path.Combine(root, Platform);
 

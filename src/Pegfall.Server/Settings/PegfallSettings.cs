@@ -14,6 +14,9 @@ public sealed class PegfallSettings
     /// <summary>Folder served under /pages/. Empty: the "pages" folder shipped beside the server.</summary>
     public string PagesDir { get; set; } = "";
 
+    /// <summary>Folder of the hot-update files served under /hotfix/. Empty: the "hotfix" folder beside the server.</summary>
+    public string HotfixDir { get; set; } = "";
+
     /// <summary>Folder with "organic.json" / "paid.json" that replace the shipped configurations. Empty: shipped ones.</summary>
     public string ConfigDir { get; set; } = "";
 

@@ -23,7 +23,7 @@ public class AnalyticsAndDeviceTests
 
         // Before the start nothing is logged.
         GF.AD.LogAnalyticsEvent("too_early", "1");
-        GF.AD.InitAnalytics("Facebook Ads", "LinuxPlayer");
+        GF.AD.InitAnalytics("Skylark Ads", "LinuxPlayer");
         Assert.False(GF.AD.IsAnalyticsReady);
         await ads.Harness.RunUntilAsync(() => GF.AD.IsAnalyticsReady, 3f);
         GF.AD.LogAnalyticsEvent("no_token_dialog", "say \"hi\"\nthen go");
@@ -31,7 +31,7 @@ public class AnalyticsAndDeviceTests
         var lines = ReadLines(path);
         Assert.DoesNotContain(lines, l => (string?)l["name"] == "too_early");
         var properties = lines.Where(l => (string?)l["kind"] == "user_property").ToDictionary(l => (string)l["name"]!, l => (string?)l["value"]);
-        Assert.Equal(new Dictionary<string, string?> { ["network"] = "Facebook Ads", ["app_version"] = "1.0.0", ["os"] = "LinuxPlayer" }, properties);
+        Assert.Equal(new Dictionary<string, string?> { ["network"] = "Skylark Ads", ["app_version"] = "1.0.0", ["os"] = "LinuxPlayer" }, properties);
         Assert.Contains(lines, l => (string?)l["kind"] == "user_id" && (string?)l["value"] == "0f0e0d0c0b0a09080706050403020100");
         Assert.Contains(lines, l => (string?)l["kind"] == "session_timeout" && (long?)l["seconds"] == 1800);
         var ev = Assert.Single(lines, l => (string?)l["kind"] == "event");

@@ -18,7 +18,7 @@ public class AttributionTests
     [Theory]
     [InlineData("{\"network\":\"x\"}", 1, "x", "DE")]
     [InlineData("{\"country\":\"BR\"}", 1, "Before", "BR")]
-    [InlineData("{\"status\":\"Non-organic\",\"network\":\"Facebook Ads\",\"country\":\"US\"}", 1, "Facebook Ads", "US")]
+    [InlineData("{\"status\":\"Non-organic\",\"network\":\"Skylark Ads\",\"country\":\"US\"}", 1, "Skylark Ads", "US")]
     [InlineData("{\"network\":\"\"}", 1, "unknown", "DE")]
     [InlineData("{\"network\":42}", 1, "42", "DE")]
     [InlineData("{\"status\":\"Organic\"}", 2, "Organic", "unknown")]
@@ -47,7 +47,7 @@ public class AttributionTests
     [Theory]
     [InlineData(null, "unknown")]
     [InlineData("", "unknown")]
-    [InlineData("Google Ads", "Google Ads")]
+    [InlineData("Harbor Ads", "Harbor Ads")]
     public async Task Media_source_and_country_are_stored_at_once_and_never_empty(string? written, string read)
     {
         await using var ads = await AdGame.StartAsync();
@@ -105,9 +105,9 @@ public class AttributionTests
     }
 
     [Theory]
-    [InlineData("paid", 1, "Facebook Ads", "US")]
-    [InlineData("paid:Google Ads:BR", 1, "Google Ads", "BR")]
-    [InlineData("paid:TikTok", 1, "TikTok", "US")]
+    [InlineData("paid", 1, "Skylark Ads", "US")]
+    [InlineData("paid:Harbor Ads:BR", 1, "Harbor Ads", "BR")]
+    [InlineData("paid:Reelcast", 1, "Reelcast", "US")]
     [InlineData("organic", 2, "Organic", "unknown")]
     public async Task An_answer_before_the_limit_ends_the_wait_with_it(string mode, int state, string mediaSource, string country)
     {
@@ -134,7 +134,7 @@ public class AttributionTests
     [Fact]
     public async Task An_answer_that_came_before_the_wait_began_is_kept()
     {
-        await using var ads = await AdGame.StartAsync(options: o => o with { Attribution = "paid:Facebook Ads:US" });
+        await using var ads = await AdGame.StartAsync(options: o => o with { Attribution = "paid:Skylark Ads:US" });
         GF.AD.InitAttribution();
         ads.Run(GF.AD.Attribution.AnswerDelaySeconds + 0.5f);
         Assert.Equal(1, GF.AD.organic_state);
@@ -222,7 +222,7 @@ public class AttributionTests
         if (answerBeforeLogin)
         {
             // The correction waits for the login record.
-            GF.AD.SetAttributionMode("paid:Facebook Ads:US");
+            GF.AD.SetAttributionMode("paid:Skylark Ads:US");
             await game.RunAsync(GF.AD.Attribution.AnswerDelaySeconds + 1f);
             Assert.True(GF.AD.Attribution.HasAnswered);
             Assert.Empty(http.Forms(RequestName.UpdateOrganic));
@@ -232,13 +232,13 @@ public class AttributionTests
         Assert.Equal("0", UserDataComponent.JsonText(login!["userType"]));
         GF.UserData.ParseLoginData(login, out _);
         Assert.True(GF.AD.IsOrganic);
-        if (!answerBeforeLogin) GF.AD.SetAttributionMode("paid:Facebook Ads:US");
+        if (!answerBeforeLogin) GF.AD.SetAttributionMode("paid:Skylark Ads:US");
 
         // The answer alone moves the current state; the stored one follows the server's word.
         await game.RunUntilAsync(() => !GF.Setting.GetBool(ADComponent.IsOrganicKey, true), 10f);
         Assert.False(GF.AD.IsOrganic);
         var update = Assert.Single(http.Forms(RequestName.UpdateOrganic));
-        Assert.Equal(("Facebook Ads", "US", "2"), (update["channel"], update["country"], update["userType"]));
+        Assert.Equal(("Skylark Ads", "US", "2"), (update["channel"], update["country"], update["userType"]));
         // The configuration in use was chosen for an organic player: the paid one is fetched and confirmed.
         await game.RunUntilAsync(() => http.Forms(RequestName.ConfirmConfig).Count == 1, 5f);
         game.RunFrames(3);
@@ -258,7 +258,7 @@ public class AttributionTests
         GF.AD.IsOrganic = true;
         GF.AD.isOutTime = true;
 
-        GF.AD.onConversionDataSuccess("{\"network\":\"Facebook Ads\"}");
+        GF.AD.onConversionDataSuccess("{\"network\":\"Skylark Ads\"}");
         await ads.Harness.RunUntilAsync(() => ads.Sent(RequestName.UpdateOrganic).Count == 1, 3f);
         ads.Run(0.5f);
 

@@ -14,6 +14,7 @@ public class BoardScreenBootTests
     public async Task The_booted_board_drops_on_a_hold_and_clears_its_platform_through_the_skill_dialog_without_restarting_it()
     {
         await using var game = await GameHarness.StartAsync();
+        BoardScreenKit.ReturningPlayer();
         await game.RunUntilAsync(game.BoardShown, 60f);
         var board = GameUIForm.Current!;
         var block = GF.UserData.Config!.initInfo.blockBTCdTime;
@@ -50,6 +51,7 @@ public class BoardScreenBootTests
     public async Task With_the_last_energy_spent_the_real_out_of_energy_dialog_opens_once()
     {
         await using var game = await GameHarness.StartAsync();
+        BoardScreenKit.ReturningPlayer();
         await game.RunUntilAsync(game.BoardShown, 60f);
         var openings = BoardScreenKit.CountOpenings(UIViews.NoTokenDialog);
         GF.UserData.TOKEN = 1;

@@ -39,6 +39,7 @@ internal static class BoardScreenKit
         {
             GF.UserData.Config = new ConfigData { initInfo = init ?? SampleInit() };
             GF.UserData.loginTime = game.Clock.Now.AddSeconds(-GF.UserData.realtimeSinceStartup);
+            ReturningPlayer();
             before?.Invoke(game);
             GF.UI.ShowUIForm(UIViews.GameUIForm);
             await game.RunUntilAsync(() => GameUIForm.Current != null, 5f);
@@ -50,6 +51,12 @@ internal static class BoardScreenKit
             throw;
         }
     }
+
+    /// <summary>
+    /// A player who has been through the board's tutorial, so the board opens without it. Call before the board
+    /// opens; a test of the tutorial itself leaves it out (or sets "UserData.GUIDE_ON" back in its own setup).
+    /// </summary>
+    public static void ReturningPlayer() => GF.Setting.SetBool(Const.UserData.GUIDE_ON, false);
 
     /// <summary>Energy straight into the store, before or after the board opened.</summary>
     public static void SetEnergy(int token) => GF.UserData.TOKEN = token;

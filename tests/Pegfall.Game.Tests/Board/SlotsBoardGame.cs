@@ -79,8 +79,9 @@ internal sealed class BoardGame : IAsyncDisposable
     /// Boots the game as a player starts it (the whole boot chain) and waits for the board. Without
     /// <paramref name="ads"/> no advertisement fills, so no interstitial covers the board in the middle of a test;
     /// with it the ad network keeps the build's (or the test's own) settings.
+    /// A returning player unless <paramref name="tutorial"/>: a new player's board opens under its tutorial.
     /// </summary>
-    public static async Task<BoardGame> StartAsync(Dictionary<string, string?>? server = null, bool paid = true, bool ads = true)
+    public static async Task<BoardGame> StartAsync(Dictionary<string, string?>? server = null, bool paid = true, bool ads = true, bool tutorial = false)
     {
         var http = new RecordingTransport(new HttpClientTransport());
         var fill = BuildSettings.Current.GetString(AdFillRate);
@@ -103,6 +104,7 @@ internal sealed class BoardGame : IAsyncDisposable
         var board = new BoardGame(game, http) { _fill = fill };
         try
         {
+            if (!tutorial) BoardScreenKit.ReturningPlayer();
             await game.RunUntilAsync(() => GameUIForm.Current is { Available: true } && GF.Procedure.CurrentProcedure is GameProcedure
                 && !GF.BuiltinView.rootNode.Active, 60f);
             board.Board = GameUIForm.Current!;
@@ -246,6 +248,11 @@ internal sealed class RecordingTransport(IHttpTransport inner) : IHttpTransport
 
     public IEnumerable<Dictionary<string, string>> To(string path) => Sent.Where(s => s.Path == path).Select(s => s.Fields);
 
+    private readonly ConcurrentQueue<(string Path, string Body)> _answered = new();
+
+    /// <summary>The bodies the server answered to <paramref name="path"/>, in order of arrival.</summary>
+    public IEnumerable<string> AnswersTo(string path) => _answered.ToArray().Where(a => a.Path == path).Select(a => a.Body);
+
     /// <summary>The next request to <paramref name="path"/> is answered with this code (and no data) instead of the server's.</summary>
     public void Refuse(string path, int code) => Can(path, new HttpResult(true, 200,
         Encoding.UTF8.GetBytes($"{{\"code\":{code},\"data\":null,\"msg\":\"Refused by the test.\",\"title\":\"TIPS\"}}")));
@@ -270,14 +277,21 @@ internal sealed class RecordingTransport(IHttpTransport inner) : IHttpTransport
         var path = at >= 0 ? url[(at + 5)..] : url;
         _sent.Enqueue((path, Form(request)));
         if (_canned.TryGetValue(path, out var queue) && queue.TryDequeue(out var canned)) return Task.FromResult(canned);
-        if (_held.TryGetValue(path, out var gate)) return AfterAsync(gate.Task, request, cancellationToken);
-        return inner.SendAsync(request, cancellationToken);
+        if (_held.TryGetValue(path, out var gate)) return AfterAsync(gate.Task, path, request, cancellationToken);
+        return RecordAsync(path, request, cancellationToken);
     }
 
-    private async Task<HttpResult> AfterAsync(Task gate, HttpRequestData request, CancellationToken cancellationToken)
+    private async Task<HttpResult> AfterAsync(Task gate, string path, HttpRequestData request, CancellationToken cancellationToken)
     {
         await gate.ConfigureAwait(false);
-        return await inner.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        return await RecordAsync(path, request, cancellationToken).ConfigureAwait(false);
+    }
+
+    private async Task<HttpResult> RecordAsync(string path, HttpRequestData request, CancellationToken cancellationToken)
+    {
+        var result = await inner.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        if (result.TransportOk) _answered.Enqueue((path, Encoding.UTF8.GetString(result.Body ?? [])));
+        return result;
     }
 
     private static Dictionary<string, string> Form(HttpRequestData request)

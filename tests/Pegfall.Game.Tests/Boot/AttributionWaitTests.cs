@@ -33,7 +33,7 @@ public sealed class AttributionWaitTests
         Assert.True(GF.AD.IsOrganic);
 
         // The attribution answer comes late: a paid install.
-        GF.AD.onConversionDataSuccess("{\"network\":\"Facebook Ads\",\"country\":\"US\"}");
+        GF.AD.onConversionDataSuccess("{\"network\":\"Skylark Ads\",\"country\":\"US\"}");
         await game.RunUntilAsync(() => !GF.AD.IsOrganic, 20f);
         Assert.Contains("user/update/info", rig.Http.GamePaths());
         await game.RunUntilAsync(() => rig.Http.GamePaths().Count(p => p == "data/upgrade") == 2, 20f);
@@ -41,7 +41,7 @@ public sealed class AttributionWaitTests
 
     [Theory]
     [InlineData("organic", true)]
-    [InlineData("paid:Unity Ads:DE", false)]
+    [InlineData("paid:Tidepool Ads:DE", false)]
     public async Task An_answer_before_the_limit_ends_the_wait_at_once(string attribution, bool organic)
     {
         await using var game = await GameHarness.StartAsync(new HarnessOptions { Game = o => o with { Attribution = attribution } });

@@ -231,7 +231,7 @@ public class SkillAndEnergyDialogTests
         using var ads = new FastAds();
         var (game, board) = await DialogKit.OpenBoardAsync();
         await using var _ = game;
-        GF.AD.InitAnalytics("Facebook Ads", "Linux");
+        GF.AD.InitAnalytics("Skylark Ads", "Linux");
         await game.RunUntilAsync(() => GF.AD.IsAnalyticsReady, 5f);
         await DialogKit.ReadyAdsAsync(game);
         GF.UserData.FREE_NOTOKEN = 0;

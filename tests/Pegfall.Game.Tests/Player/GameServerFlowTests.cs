@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Pegfall.Engine.Net;
@@ -13,7 +14,7 @@ namespace Pegfall.Game.Tests.Player;
 public class GameServerFlowTests : IAsyncLifetime
 {
     private readonly string _serverDir = Path.Combine(Path.GetTempPath(), "pegfall-server-" + Guid.NewGuid().ToString("N"));
-    private readonly ManualTimeProvider _serverClock = new(DateTimeOffset.UtcNow);
+    private readonly FakeTimeProvider _serverClock = new(DateTimeOffset.UtcNow);
     private readonly RecordingTransport _http = new(new HttpClientTransport());
     private RunningServer _server = null!;
     private PlayerGame _game = null!;
@@ -53,7 +54,7 @@ public class GameServerFlowTests : IAsyncLifetime
     {
         var (code, data) = Call(RequestName.SignIn, new()
         {
-            ["appVersion"] = "1.0.0", ["channel"] = "Facebook Ads", ["country"] = "US", ["sysType"] = 2, ["userType"] = 2,
+            ["appVersion"] = "1.0.0", ["channel"] = "Skylark Ads", ["country"] = "US", ["sysType"] = 2, ["userType"] = 2,
         });
         Assert.Equal(200, code);
         _game.UserData.UUID = (string)data!["uid"]!;

@@ -48,7 +48,7 @@ internal sealed class PlayerGame : IDisposable
             DataDirectory = Dir,
             ContentRoot = AppContext.BaseDirectory,
         });
-        Root = new GameFrameworkRoot(Runtime, new FrameworkOptions { ThrowOnCallbackException = true, LogToFile = false }, root =>
+        Root = new FrameworkRoot(Runtime, new FrameworkOptions { ThrowOnCallbackException = true, LogToFile = false }, root =>
         {
             root.AddComponent(new UserDataComponent());
             root.AddComponent(new ADComponent());
@@ -64,7 +64,7 @@ internal sealed class PlayerGame : IDisposable
     public IHttpTransport Http { get; }
     public ManualClock Clock { get; }
     public EngineRuntime Runtime { get; }
-    public GameFrameworkRoot Root { get; }
+    public FrameworkRoot Root { get; }
     public RecordingShell Shell { get; } = new();
     public UserDataComponent UserData => GF.UserData;
 

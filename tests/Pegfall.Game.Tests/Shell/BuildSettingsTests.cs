@@ -71,7 +71,7 @@ public class BuildSettingsTests
         Assert.Equal(5f, s.InterstitialCloseDelaySeconds);
         Assert.Equal(0.33f, s.FacebookShare);
         Assert.Equal("paid", s.Attribution);
-        Assert.Equal("Facebook Ads", s.AttributionNetwork);
+        Assert.Equal("Skylark Ads", s.AttributionNetwork);
         Assert.Equal("US", s.AttributionCountry);
         Assert.False(string.IsNullOrWhiteSpace(s.AnalyticsFileName));
     }

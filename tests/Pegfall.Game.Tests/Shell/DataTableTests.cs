@@ -18,14 +18,14 @@ internal sealed class TableFramework : IDisposable
     public TableFramework()
     {
         Runtime = new EngineRuntime(new EngineServices { DataDirectory = _dir, ContentRoot = AppContext.BaseDirectory });
-        Root = new GameFrameworkRoot(Runtime, new FrameworkOptions { ThrowOnCallbackException = true, LogToFile = false });
+        Root = new FrameworkRoot(Runtime, new FrameworkOptions { ThrowOnCallbackException = true, LogToFile = false });
         Root.Start();
         foreach (var id in new[] { LoadDataTableSuccessEventArgs.EventId, LoadDataTableFailureEventArgs.EventId })
             Root.Event.Subscribe(id, (_, e) => _events.Add(Snapshot(e)));
     }
 
     public EngineRuntime Runtime { get; }
-    public GameFrameworkRoot Root { get; }
+    public FrameworkRoot Root { get; }
     public DataTableComponent Tables => Root.DataTable;
 
     /// <summary>Success or failure answers seen so far, as (row type, asset, ok, user data).</summary>

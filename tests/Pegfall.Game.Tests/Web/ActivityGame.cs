@@ -92,7 +92,7 @@ internal static class ActivityGame
             uid = (string?)data?["uid"];
         }, new Dictionary<string, object?>
         {
-            ["appVersion"] = "1.0.0", ["channel"] = "Facebook Ads", ["country"] = "US", ["sysType"] = 2, ["userType"] = 2,
+            ["appVersion"] = "1.0.0", ["channel"] = "Skylark Ads", ["country"] = "US", ["sysType"] = 2, ["userType"] = 2,
         });
         await game.RunUntilAsync(() => uid != null);
         game.UserData.UUID = uid!;

@@ -43,6 +43,7 @@ public sealed partial class SlotMachine
             RecoverWhenDismissed(spin);
             return;
         }
+        BoxDoor.CountSpin();
         var answer = RaffleAnswer.Parse(data);
         var prize = answer.FindPrize(slotPrizeArr);
         var chip = answer.FindChip(GF.UserData.Config?.chipCfgList);
@@ -138,6 +139,7 @@ public sealed partial class SlotMachine
             ShowSlotsAgain();
         _board.IsRolling = false;
         StartWhenIdle();
+        BoxDoor.OfferWhenCalm();
     }
 
     /// <summary>

@@ -82,7 +82,11 @@ public sealed partial class SlotMachine
     {
         _board = board ?? throw new ArgumentNullException(nameof(board));
         _tokens = tokens ?? throw new ArgumentNullException(nameof(tokens));
+        BoxDoor = new GiftBoxDoor(board, tokens);
     }
+
+    /// <summary>The gift box that every <c>triggerBoxNum</c> spins earn.</summary>
+    public GiftBoxDoor BoxDoor { get; }
 
     public GameUIForm Board => _board;
 
@@ -117,6 +121,7 @@ public sealed partial class SlotMachine
     {
         _board.IsRolling = false;
         RefreshMulti();
+        BoxDoor.OfferWhenCalm();
     }
 
     /// <summary>When the board closes: nothing of a spin or a wait runs on.</summary>
@@ -125,6 +130,7 @@ public sealed partial class SlotMachine
         _spinGeneration++;
         _refreshWait?.Stop();
         _pendingStart?.Stop();
+        BoxDoor.Close();
         for (var r = 0; r < SlotRules.ReelCount; r++) GF.Runtime.Tweens.Kill(ReelKey(r));
     }
 

@@ -55,6 +55,8 @@ public static class GameUIFormTemplate
         BuildPopTip(hud, ui);
 
         ui.spawnPoints = BuildSpawnPoints(root);
+        // Last, over everything it speaks of.
+        ui.guides = GuidesTemplate.Build(root);
         return root;
     }
 

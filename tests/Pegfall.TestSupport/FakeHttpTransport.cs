@@ -1,6 +1,7 @@
 using System.Text;
+using Pegfall.Engine.Net;
 
-namespace Pegfall.Engine.Net;
+namespace Pegfall.TestSupport;
 
 /// <summary>
 /// A transport for tests: answers chosen per URL, fails, or holds requests until released. A rule's URL is

@@ -9,7 +9,7 @@ using Pegfall.Game.Shell;
 using Pegfall.Game.Shell.Boot;
 using Pegfall.Server;
 
-namespace Pegfall.Game.Tests.Harness;
+namespace Pegfall.TestSupport;
 
 /// <summary>How a harness starts; every member has a working default.</summary>
 public sealed record HarnessOptions

@@ -20,7 +20,7 @@ using Pegfall.Framework.WebRequests;
 namespace Pegfall.Framework.Core;
 
 /// <summary>
-/// Builds the framework on an <see cref="EngineRuntime"/>: one node "GameFramework" under the runtime's root
+/// Builds the framework on an <see cref="EngineRuntime"/>: one node "Framework" under the runtime's root
 /// with a child per component, a registry looked up by type, the per-frame calls in the engine's frame order,
 /// and shutdown (stay down, restart from the first procedure, or ask the host to quit).
 /// </summary>
@@ -28,9 +28,9 @@ namespace Pegfall.Framework.Core;
 /// The <c>setup</c> action is the game's part of the build (its components, templates, procedures); it runs
 /// again after every restart, on fresh components.
 /// </remarks>
-public sealed class GameFrameworkRoot : IDisposable
+public sealed class FrameworkRoot : IDisposable
 {
-    public const string RootNodeName = "GameFramework";
+    public const string RootNodeName = "Framework";
 
     /// <summary>Frame slots of the framework beyond the engine's named ones.</summary>
     public static class Slots
@@ -44,7 +44,7 @@ public sealed class GameFrameworkRoot : IDisposable
         public const int FrameEnd = 10_000;
     }
 
-    private readonly Action<GameFrameworkRoot>? _setup;
+    private readonly Action<FrameworkRoot>? _setup;
     private readonly List<FrameworkComponent> _components = new();
     private readonly Dictionary<Type, FrameworkComponent?> _lookup = new();
     private readonly List<SlotUpdate> _slots = new();
@@ -54,7 +54,7 @@ public sealed class GameFrameworkRoot : IDisposable
     private FileLogSink? _logFile;
     private int _rootIndex = -1;
 
-    public GameFrameworkRoot(EngineRuntime runtime, FrameworkOptions? options = null, Action<GameFrameworkRoot>? setup = null)
+    public FrameworkRoot(EngineRuntime runtime, FrameworkOptions? options = null, Action<FrameworkRoot>? setup = null)
     {
         Runtime = runtime;
         Options = options ?? new FrameworkOptions();
@@ -114,7 +114,7 @@ public sealed class GameFrameworkRoot : IDisposable
     public int Generation { get; private set; }
 
     /// <summary>Raised after each build, the game's setup included, before the entrance procedure is entered.</summary>
-    public event Action<GameFrameworkRoot>? Built;
+    public event Action<FrameworkRoot>? Built;
 
     public IReadOnlyList<FrameworkComponent> Components => _components;
 

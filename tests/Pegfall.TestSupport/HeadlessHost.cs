@@ -8,10 +8,11 @@ using Pegfall.Engine.Ui.Events;
 using Pegfall.Engine.Ui.Layout;
 using Pegfall.Framework.Logging;
 using Pegfall.Framework.UI;
+using Pegfall.Game.Hosting;
 using Pegfall.Game.Shell;
 using Pegfall.Game.Shell.Forms;
 
-namespace Pegfall.Game.Hosting;
+namespace Pegfall.TestSupport;
 
 /// <summary>How the headless host builds its engine; every member has a working default.</summary>
 public sealed record HeadlessHostOptions

@@ -1,6 +1,6 @@
 using Pegfall.Engine.Net;
 
-namespace Pegfall.Game.Hosting;
+namespace Pegfall.TestSupport;
 
 /// <summary>Wraps a transport and counts the requests still in flight, so a headless run knows when to let real time pass.</summary>
 public sealed class CountingHttpTransport : IHttpTransport
