@@ -16,7 +16,10 @@ public enum AttributionEventType
     LevelAchieved,
     Login,
     Purchase,
+    Search,
     Share,
+    StartTrial,
+    Subscribe,
 }
 
 public enum AttributionLogLevel
