@@ -15,7 +15,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Shop;
 
 /// <summary>Settings, rules, rating, themes and the collection, opened from the board's buttons of a real boot.</summary>
-[Collection(GameCollection.Name)]
 public class SideScreenScenarioTests
 {
     [Fact]
@@ -44,6 +43,13 @@ public class SideScreenScenarioTests
         b.Game.Click(settings.settingTgs[0].Node);
         Assert.False(GF.Sound.GetSoundGroup(nameof(Const.SoundGroup.Sound))!.Mute);
         Assert.False(GF.AD.AdNetwork.Muted);
+
+        // An ad on screen shows the switch's state, and follows it when it changes.
+        var overlay = GF.AD.AdNetwork.ShowSample(AdFormat.Interstitial, 0f)!;
+        Assert.False(overlay.Muted);
+        settings.OnSettingToggle(0, false);
+        Assert.True(overlay.Muted);
+        Assert.True(overlay.mutedSlash.ActiveInHierarchy);
     }
 
     [Fact]
