@@ -29,7 +29,7 @@ public enum InputContentType
 /// scrolled so the caret stays in view; a background comes from an image on the node.
 /// </summary>
 public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler, IDragHandler,
-    ISelectHandler, IDeselectHandler, IUpdateSelectedHandler
+    ISelectHandler, IDeselectHandler, IUpdateSelectedHandler, IFocusRequester
 {
     /// <summary>Caret on and off time, seconds each.</summary>
     public const float CaretBlinkHalfPeriod = 0.53f;
@@ -84,6 +84,20 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
     public InputField? Previous { get; set; }
 
     public bool IsFocused { get; private set; }
+
+    private bool _focusRequested;
+
+    /// <summary>Asks for the keyboard focus (as a press would give it); the event system hands it over at its next frame.</summary>
+    public void Focus() => _focusRequested = true;
+
+    bool IFocusRequester.ConsumeFocusRequest()
+    {
+        var asked = _focusRequested && IsInteractable();
+        _focusRequested = false;
+        return asked && !IsFocused;
+    }
+
+    void IUiTickable.Tick(float realDelta) { }
 
     /// <summary>Caret index, 0…Text.Length; setting it drops the selection.</summary>
     public int CaretPosition

@@ -8,6 +8,7 @@ using Pegfall.Game.Shop;
 using Pegfall.Game.Tests.Board;
 using Pegfall.Game.Tests.Dialogs;
 using Pegfall.Game.Tests.Harness;
+using Pegfall.Game.Web;
 
 namespace Pegfall.Game.Tests.Shop;
 
@@ -192,5 +193,30 @@ public class ShopScenarioTests
         b.Game.RunFrames(2);
         Assert.Empty(b.Game.UI.Get<PrizeRecordDialog>().ShownRows);
         Assert.Contains("No redemptions yet", b.Game.ScreenTexts());
+    }
+
+    [Fact]
+    public async Task A_slow_gift_list_lets_the_busy_overlay_go_after_15_seconds_and_an_answer_after_closing_builds_nothing()
+    {
+        await using var b = await ShopKit.StartAsync();
+        b.Http.Hold(RequestName.PrizeShop);
+        b.Game.Click(b.Board.Node.FindDescendant("SHOP")!);
+        await b.Game.RunUntilAsync(() => b.Game.UI.Has(UIViews.ShopUIForm), 3f);
+        var shop = b.Game.UI.Get<ShopUIForm>();
+        b.Game.RunSeconds(1f);
+        Assert.True(GF.BuiltinView.loadingNode.Active);
+
+        await b.Game.RunAsync(HtmlRequest.OutTimeLoadingSeconds);
+        Assert.False(GF.BuiltinView.loadingNode.Active);
+        Assert.Empty(shop.ShownCards);
+
+        // Closed before the answer: the late list builds no cards.
+        shop.OnClickClose();
+        await b.Game.RunUntilAsync(() => !b.Game.UI.Has(UIViews.ShopUIForm), 2f);
+        b.Http.Release(RequestName.PrizeShop);
+        await b.Game.RunUntilAsync(() => b.Http.AnswersTo(RequestName.PrizeShop).Any(), 5f);
+        b.Game.RunFrames(3);
+        Assert.Null(shop.shopData);
+        Assert.Equal(0, shop.list_view.Content!.ChildCount);
     }
 }

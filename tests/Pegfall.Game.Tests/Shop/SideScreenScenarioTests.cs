@@ -43,6 +43,13 @@ public class SideScreenScenarioTests
         b.Game.Click(settings.settingTgs[0].Node);
         Assert.False(GF.Sound.GetSoundGroup(nameof(Const.SoundGroup.Sound))!.Mute);
         Assert.False(GF.AD.AdNetwork.Muted);
+
+        // An ad on screen shows the switch's state, and follows it when it changes.
+        var overlay = GF.AD.AdNetwork.ShowSample(AdFormat.Interstitial, 0f)!;
+        Assert.False(overlay.Muted);
+        settings.OnSettingToggle(0, false);
+        Assert.True(overlay.Muted);
+        Assert.True(overlay.mutedSlash.ActiveInHierarchy);
     }
 
     [Fact]
