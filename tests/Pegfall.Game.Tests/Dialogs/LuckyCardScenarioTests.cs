@@ -14,7 +14,6 @@ namespace Pegfall.Game.Tests.Dialogs;
 /// The lucky cards reached from the board's control against the in-process server: the deal, the faces, the
 /// shuffle, the picks, the claims and the door's one deal a day.
 /// </summary>
-[Collection(GameCollection.Name)]
 public class LuckyCardScenarioTests
 {
     /// <summary>Every deal wins <paramref name="won"/> cards.</summary>
