@@ -150,7 +150,7 @@ public class RedPacketPanelTests
         Assert.Equal(["Sign in", "Keys", "Ads", null], new[] { "0", "1", "2", "3" }.Select(RecordItem.KindName));
     }
 
-    private static async Task ShowHistoryAsync(GameHarness game, Engine.Net.FakeHttpTransport http, RedPacketPanel panel)
+    private static async Task ShowHistoryAsync(GameHarness game, FakeHttpTransport http, RedPacketPanel panel)
     {
         var asked = http.CountRequests(Url + "HistoryRecord");
         game.Click(panel.Node.FindDescendant(RedPacketPanel.HistoryTag)!);
