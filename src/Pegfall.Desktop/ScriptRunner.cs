@@ -53,6 +53,9 @@ public sealed class ScriptRunner
                 case ScriptCommandKind.Key:
                     input.TapKey(cmd.Key);
                     break;
+                case ScriptCommandKind.Type:
+                    foreach (var c in cmd.Path!) input.AddChar(c);
+                    break;
                 case ScriptCommandKind.Screenshot:
                     screenshots.Add(Path.GetFullPath(cmd.Path!));
                     break;

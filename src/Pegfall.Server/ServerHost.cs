@@ -79,8 +79,8 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>The settings in force.</summary>
     public PegfallSettings Settings { get; }
 
-    /// <summary>The host's services, for tests that look at what it has mapped.</summary>
-    internal IServiceProvider Services => _app.Services;
+    /// <summary>The host's services: its settings, its store, the two servers.</summary>
+    public IServiceProvider Services => _app.Services;
 
     public async ValueTask DisposeAsync()
     {

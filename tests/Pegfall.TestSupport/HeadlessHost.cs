@@ -31,6 +31,9 @@ public sealed record HeadlessHostOptions
     /// <summary>The HTTP transport under the host's counting wrapper; null uses the real one.</summary>
     public IHttpTransport? Http { get; init; }
 
+    /// <summary>The web views of the game's page forms; null when this host shows no pages.</summary>
+    public Pegfall.Engine.Web.IWebViewFactory? WebViews { get; init; }
+
     /// <summary>Longest real wait per frame for answers in flight, in milliseconds.</summary>
     public int MaxRealWaitPerFrameMs { get; init; } = 20;
 }
@@ -68,6 +71,7 @@ public sealed class HeadlessHost : IDisposable
             Audio = new SilentAudioBackend(),
             Fonts = fonts,
             Http = Http,
+            WebViews = host.WebViews,
             DataDirectory = Options.DataDirectory,
             ContentRoot = Options.ContentRoot,
         });

@@ -11,6 +11,9 @@ public enum ScriptCommandKind
     Key,
     Screenshot,
     Quit,
+
+    /// <summary>Characters typed into the focused text field (the rest of the line, in <see cref="ScriptCommand.Path"/>).</summary>
+    Type,
 }
 
 /// <summary>
@@ -113,8 +116,15 @@ public static class InputScript
                     throw new InputScriptException(lineNo, "screenshot takes a file name");
                 return new ScriptCommand(lineNo, time, ScriptCommandKind.Screenshot, Path: rest);
             }
+            case "type":
+            {
+                var rest = line[(line.IndexOf(parts[1], parts[0].Length, StringComparison.Ordinal) + parts[1].Length)..].Trim();
+                if (rest.Length == 0)
+                    throw new InputScriptException(lineNo, "type takes the text to type");
+                return new ScriptCommand(lineNo, time, ScriptCommandKind.Type, Path: rest);
+            }
             default:
-                throw new InputScriptException(lineNo, $"unknown command \"{parts[1]}\" (known: down, move, up, key, screenshot, quit)");
+                throw new InputScriptException(lineNo, $"unknown command \"{parts[1]}\" (known: down, move, up, key, type, screenshot, quit)");
         }
     }
 

@@ -48,8 +48,22 @@ public sealed partial class ADComponent
         string.Format(CultureInfo.InvariantCulture, "mailto:{0}?subject={1}&body={2}",
             (email ?? "").Trim(), Uri.EscapeDataString(subject ?? ""), Uri.EscapeDataString(body ?? ""));
 
-    /// <summary>Opens the configured privacy policy page.</summary>
-    public void OpenPolicy() => OpenUrl(GF.Config.GetString("PolicyUrl", ""));
+    /// <summary>Opens the configured privacy policy page, served by the game server's host.</summary>
+    public void OpenPolicy() => OpenUrl(PolicyAddress(GF.Config.GetString("PolicyUrl", ""), Const.ServerAddress));
+
+    /// <summary>
+    /// The shipped address names a page of our server on this machine at its stand-alone port. A game that plays
+    /// against a server of this machine on another port (the embedded one on the port it took) finds the page there;
+    /// any other address stands as configured.
+    /// </summary>
+    public static string PolicyAddress(string policyUrl, string serverAddress)
+    {
+        if (!Uri.TryCreate(policyUrl, UriKind.Absolute, out var policy) || !policy.IsLoopback || policy.Scheme is not ("http" or "https"))
+            return policyUrl;
+        if (!Uri.TryCreate(serverAddress, UriKind.Absolute, out var server) || !server.IsLoopback || server.Scheme is not ("http" or "https"))
+            return policyUrl;
+        return new UriBuilder(policy) { Scheme = server.Scheme, Host = server.Host, Port = server.Port }.Uri.AbsoluteUri;
+    }
 
     /// <summary>Opens the game's store page.</summary>
     public void OpenAppstore() =>

@@ -70,7 +70,7 @@ public sealed partial class ADComponent : FrameworkComponent
     /// <summary>The attribution mode the host was started with, when it is the host of this runtime.</summary>
     private string? HostAttributionMode()
     {
-        var app = PegfallApplication.Current;
+        var app = GameSlot.Current.Application;
         return app != null && ReferenceEquals(app.Runtime, Runtime) ? app.Options.Attribution : null;
     }
 }

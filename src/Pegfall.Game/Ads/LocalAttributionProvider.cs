@@ -10,13 +10,17 @@ public enum AttributionEventType
 {
     AdClick,
     AdView,
+    AddToCart,
     CheckoutStart,
     CompleteRegistration,
     ContentView,
     LevelAchieved,
     Login,
     Purchase,
+    Search,
     Share,
+    StartTrial,
+    Subscribe,
 }
 
 public enum AttributionLogLevel

@@ -8,6 +8,8 @@ using Pegfall.Game.RedPacket.Templates;
 using Pegfall.Game.Shell.Forms.Templates;
 using Pegfall.Game.Shop.Templates;
 using Pegfall.Game.Shell.Helpers;
+using Pegfall.Game.Web;
+using Pegfall.Game.Web.Templates;
 
 namespace Pegfall.Game.Hosting;
 
@@ -30,6 +32,13 @@ public static class TemplateCatalog
         (SlotsAgainDialogTemplate.Name, SlotsAgainDialogTemplate.Build),
         (SkillDialogTemplate.Name, SkillDialogTemplate.Build),
         (NoTokenDialogTemplate.Name, NoTokenDialogTemplate.Build),
+        ("WebViewUIForm", WebFormTemplates.BuildWebViewUIForm),
+        ("WebViewActivity", WebFormTemplates.BuildWebViewActivity),
+        ("GiftShopUIForm", WebFormTemplates.BuildGiftShopUIForm),
+        (WebViewSign.TemplateName, WebFormTemplates.BuildWebViewSign),
+        (WebViewPrizes.TemplateName, WebFormTemplates.BuildWebViewPrizes),
+        (WebPrizesDialog.TemplateName, WebFormTemplates.BuildWebPrizesDialog),
+        (WebEventsDialog.TemplateName, WebFormTemplates.BuildWebEventsDialog),
         (RedPacketPanelTemplate.Name, RedPacketPanelTemplate.Build),
         (KeyGiftDialogTemplate.Name, KeyGiftDialogTemplate.Build),
         (PacketLoginDialogTemplate.Name, PacketLoginDialogTemplate.Build),
@@ -42,6 +51,8 @@ public static class TemplateCatalog
         (StarRatingDialogTemplate.Name, StarRatingDialogTemplate.Build),
         (ThemeUIFormTemplate.Name, ThemeUIFormTemplate.Build),
         (CollectionsUIFormTemplate.Name, CollectionsUIFormTemplate.Build),
+        (HtmlSignPanelTemplate.Name, HtmlSignPanelTemplate.Build),
+        (HtmlWherePanelTemplate.Name, HtmlWherePanelTemplate.Build),
     };
 
     /// <summary>Entity templates by their name under the entity folder (e.g. "Effect/fly_text").</summary>

@@ -10,8 +10,6 @@ namespace Pegfall.Game.Shell;
 /// <summary>The registry's small services: UI hit test, shutdown, network check, file load, and the exit time.</summary>
 public static partial class GF
 {
-    private static BaseComponent? _servicesBoundTo;
-
     /// <summary>
     /// True when a UI element lies under the point. The point is given as the input snapshot gives the pointer
     /// (world units of the UI camera, which sees the whole screen).
@@ -73,8 +71,6 @@ public static partial class GF
     private static void BindServices(FrameworkRoot root)
     {
         var baseComponent = root.Base;
-        if (ReferenceEquals(_servicesBoundTo, baseComponent)) return;
-        _servicesBoundTo = baseComponent;
         // The handlers live on this build's base component, so a restart or the next game gets its own.
         baseComponent.ApplicationPauseChanged += paused =>
         {

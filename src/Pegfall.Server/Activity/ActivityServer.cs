@@ -58,7 +58,7 @@ public sealed class ActivityServer
 
     private void Add(string name, Handler handler) => _routes.Add(new Route(name, handler));
 
-    /// <summary>The request names, for tests that go over every one of them.</summary>
+    /// <summary>The request names it serves.</summary>
     public IEnumerable<string> Names => _routes.Select(r => r.Name);
 
     public void Map(IEndpointRouteBuilder app)
@@ -113,7 +113,7 @@ public sealed record ActivityAnswer(int Code, string? Msg, JsonNode? Data) : IRe
 
     public Task ExecuteAsync(HttpContext http)
     {
-        RequestNote.Of(http).Code = Code;
+        RequestNote.Of(http)?.Code = Code;
         var answer = new JsonObject { ["code"] = Code };
         if (Data is not null) answer["data"] = Data;
         if (Msg is not null) answer["msg"] = Msg;

@@ -60,7 +60,7 @@ internal sealed class EnvelopeFilter(GameContext ctx) : IEndpointFilter
             var token = http.Request.Headers["Token"].ToString();
             if (token.Length is 0 or > 128) return Answer.Fail(Codes.Unauthorized, Codes.MsgToken);
             tokenHash = GameServer.HashToken(token);
-            RequestNote.Of(http).Token = Convert.ToHexStringLower(tokenHash, 0, 4);
+            if (RequestNote.Of(http) is { } note) note.Token = Convert.ToHexStringLower(tokenHash, 0, 4);
             var hash = tokenHash;
             player = await ctx.Store.ReadAsync(s => s.GetPlayerByToken(hash));
             if (player is null) return Answer.Fail(Codes.Unauthorized, Codes.MsgToken);

@@ -53,7 +53,7 @@ public sealed class GameServer
 
     private void Add(string path, bool needsToken, Handler handler) => _routes.Add(new Route(path, needsToken, handler));
 
-    /// <summary>The protocol paths, for tests that go over every one of them.</summary>
+    /// <summary>The protocol paths it serves ("" is the base address itself).</summary>
     public IEnumerable<string> Paths => _routes.Select(r => r.Path);
 
     public static byte[] HashToken(string token) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token));

@@ -27,7 +27,7 @@ internal sealed class EnvelopeExceptionHandler : IExceptionHandler
         if (path.StartsWithSegments("/app")) body = $$"""{"code":{{Code}},"data":null,"msg":"{{Msg}}","title":"{{Protocol.Codes.Title}}"}""";
         else if (path.StartsWithSegments("/activity")) body = $$"""{"code":{{Code}},"msg":"{{Msg}}"}""";
         else return false;
-        RequestNote.Of(http).Code = Code;
+        RequestNote.Of(http)?.Code = Code;
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.WriteAsync(body, cancellationToken);

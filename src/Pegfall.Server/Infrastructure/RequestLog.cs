@@ -20,15 +20,16 @@ public sealed partial class RequestLog(RequestDelegate next, ILoggerFactory logg
             return;
         }
         var start = Stopwatch.GetTimestamp();
+        var note = new RequestNote();
+        http.Features.Set(note);
         try
         {
             await next(http);
         }
         finally
         {
-            var note = http.Features.Get<RequestNote>();
-            Logged(_log, http.Request.Method, http.Request.Path.Value ?? "", note?.Code?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-",
-                http.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds, note?.Token ?? "-");
+            Logged(_log, http.Request.Method, http.Request.Path.Value ?? "", note.Code?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-",
+                http.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds, note.Token ?? "-");
         }
     }
 

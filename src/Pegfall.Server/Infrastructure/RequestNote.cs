@@ -8,14 +8,6 @@ public sealed class RequestNote
     /// <summary>The first bytes of the token's hash as hex: tells one caller's lines apart without revealing the token.</summary>
     public string? Token { get; set; }
 
-    public static RequestNote Of(HttpContext http)
-    {
-        var note = http.Features.Get<RequestNote>();
-        if (note is null)
-        {
-            note = new RequestNote();
-            http.Features.Set(note);
-        }
-        return note;
-    }
+    /// <summary>The note of a request the log is writing a line for; null when request lines are off.</summary>
+    public static RequestNote? Of(HttpContext http) => http.Features.Get<RequestNote>();
 }

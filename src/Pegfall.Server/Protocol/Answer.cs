@@ -38,7 +38,7 @@ public readonly record struct Answer(int Code, string Msg, JsonNode? Data = null
 
     public Task ExecuteAsync(HttpContext http)
     {
-        RequestNote.Of(http).Code = Code;
+        RequestNote.Of(http)?.Code = Code;
         var bytes = ToUtf8();
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "application/json; charset=utf-8";

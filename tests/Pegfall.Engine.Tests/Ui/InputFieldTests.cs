@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pegfall.Engine.Core;
 using Pegfall.Engine.Input;
 using Pegfall.Engine.Rendering;
@@ -21,8 +22,18 @@ public class InputFieldTests
     {
         foreach (var step in script.Split('|'))
         {
-            if (step.StartsWith('[')) h.Tap(Enum.Parse<Key>(step[1..^1]));
-            else h.Type(step);
+            if (step.StartsWith('['))
+            {
+                // "[Shift+Left]", "[Control+V]": the modifiers are held for that one tap.
+                var keys = step[1..^1].Split('+').Select(Enum.Parse<Key>).ToArray();
+                foreach (var m in keys[..^1]) h.Input.SetKey(m, true);
+                h.Tap(keys[^1]);
+                foreach (var m in keys[..^1]) h.Input.SetKey(m, false);
+            }
+            else
+            {
+                h.Type(step);
+            }
         }
     }
 
@@ -42,6 +53,15 @@ public class InputFieldTests
     [InlineData(InputContentType.IntegerNumber, 0, "-12-3a4.5", "-12345")]
     [InlineData(InputContentType.IntegerNumber, 0, "12|[Home]|-", "-12")]
     [InlineData(InputContentType.IntegerNumber, 0, "-1|[Home]|7", "-1")]
+    [InlineData(InputContentType.Standard, 0, "hello|[Shift+Left]|[Shift+Left]|XY", "helXY")]
+    [InlineData(InputContentType.Standard, 0, "hello|[Shift+Home]|[Backspace]", "")]
+    [InlineData(InputContentType.Standard, 0, "hello|[Home]|[Shift+Right]|[Delete]", "ello")]
+    [InlineData(InputContentType.Standard, 0, "hello|[Shift+Left]|[Left]|_", "hell_o")]
+    [InlineData(InputContentType.Standard, 0, "hello|[Control+A]|bye", "bye")]
+    [InlineData(InputContentType.Standard, 0, "hello|[Control+A]|[Control+C]|[End]|[Control+V]", "hellohello")]
+    [InlineData(InputContentType.Standard, 0, "hello|[Shift+Home]|[Control+X]|[Control+V]|[Control+V]", "hellohello")]
+    [InlineData(InputContentType.Standard, 7, "hello|[Control+A]|[Control+C]|[End]|[Control+V]", "hellohe")]
+    [InlineData(InputContentType.EmailAddress, 0, "a@b|[Control+A]|[Control+C]|[End]|[Control+V]", "a@bab")]
     public void Keys_edit_the_text_at_the_caret(InputContentType type, int limit, string script, string expected)
     {
         var (h, field) = Field(type, limit);
@@ -155,5 +175,82 @@ public class InputFieldTests
         // Scrolled so the caret end is in view: the text's right end sits at the inner right edge.
         Assert.Equal(field.Node.LocalToWorld(new System.Numerics.Vector2(250 - 12, 0)).X, drawn.WorldBounds.Right, 3);
         Assert.Equal(0, canvas.ClipDepth);
+    }
+
+    [Fact]
+    public void Paste_takes_the_clipboard_text_and_copy_puts_the_selection_there()
+    {
+        var (h, field) = Field();
+        h.Events.Clipboard.SetText("player@example.com\n");
+        h.Click(field.Node);
+        h.Input.SetKey(Key.Control, true);
+        h.Tap(Key.V);
+        // Control held: typed characters are shortcuts, not text.
+        h.Type("v");
+        h.Input.SetKey(Key.Control, false);
+        Assert.Equal("player@example.com", field.Text);
+
+        field.Select(0, 6);
+        Assert.Equal("player", field.SelectedText);
+        h.Input.SetKey(Key.Control, true);
+        h.Tap(Key.C);
+        h.Input.SetKey(Key.Control, false);
+        Assert.Equal("player", h.Events.Clipboard.GetText());
+    }
+
+    [Fact]
+    public void Dragging_across_the_text_selects_it()
+    {
+        var (h, field) = Field();
+        h.Click(field.Node);
+        h.Type("abcdefgh");
+        // Fixed metrics: 16 units a character at the field's 32-point size, after 12 units of padding.
+        h.Drag(field.Node.LocalToWorld(new Vector2(-250 + 12 + 16 * 2, 0)), field.Node.LocalToWorld(new Vector2(-250 + 12 + 16 * 5, 0)));
+        Assert.Equal("cde", field.SelectedText);
+        h.Type("X");
+        Assert.Equal("abXfgh", field.Text);
+    }
+
+    [Fact]
+    public void Tab_moves_to_the_next_field_with_its_text_selected_and_Enter_submits()
+    {
+        var (h, first) = Field();
+        var node = h.Add(h.Root, "Again", 0, 200, 500, 70);
+        var second = node.AddComponent(new InputField { Fonts = FixedFontMetrics.Instance });
+        first.Next = second;
+        second.Previous = first;
+        second.SetTextWithoutNotify("old");
+        var submitted = new List<string>();
+        second.OnSubmit.AddListener(submitted.Add);
+
+        h.Click(first.Node);
+        h.Type("a@b.c");
+        h.Tap(Key.Tab);
+        Assert.False(first.IsFocused);
+        Assert.True(second.IsFocused);
+        Assert.Equal("old", second.SelectedText);
+        h.Type("a@b.c");
+        Assert.Equal("a@b.c", second.Text);
+
+        h.Input.SetKey(Key.Shift, true);
+        h.Tap(Key.Tab);
+        h.Input.SetKey(Key.Shift, false);
+        Assert.True(first.IsFocused);
+        h.Tap(Key.Tab);
+        h.Tap(Key.Enter);
+        Assert.Equal(new[] { "a@b.c" }, submitted);
+        Assert.False(second.IsFocused);
+    }
+
+    [Fact]
+    public void Focus_from_code_takes_the_keyboard_at_the_next_frame()
+    {
+        var (h, field) = Field();
+        field.Focus();
+        h.Step();
+        Assert.True(field.IsFocused);
+        Assert.Same(field, h.Events.Selected);
+        h.Type("typed");
+        Assert.Equal("typed", field.Text);
     }
 }

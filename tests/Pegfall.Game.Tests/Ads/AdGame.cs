@@ -42,7 +42,8 @@ internal sealed class AdGame : IAsyncDisposable
     public bool AdOnScreen => Network.IsShowing;
 
     /// <summary>A game with the shortened ads; <paramref name="settings"/> changes build settings before it starts.</summary>
-    public static async Task<AdGame> StartAsync(IReadOnlyDictionary<string, string>? settings = null, Func<GameOptions, GameOptions>? options = null)
+    public static async Task<AdGame> StartAsync(IReadOnlyDictionary<string, string>? settings = null, Func<GameOptions, GameOptions>? options = null,
+        Pegfall.Engine.Web.IWebViewFactory? webViews = null)
     {
         var values = new Dictionary<string, string>
         {
@@ -73,7 +74,7 @@ internal sealed class AdGame : IAsyncDisposable
             harness = await GameHarness.StartAsync(new HarnessOptions
             {
                 WithoutServer = true,
-                Host = new HeadlessHostOptions { Http = http },
+                Host = new HeadlessHostOptions { Http = http, WebViews = webViews },
                 Game = o =>
                 {
                     var game = o with

@@ -7,7 +7,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Ads;
 
-[Collection(GameCollection.Name)]
 public class AnalyticsAndDeviceTests
 {
     private static List<JsonObject> ReadLines(string path) =>

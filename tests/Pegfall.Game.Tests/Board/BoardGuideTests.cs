@@ -6,7 +6,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Board;
 
 /// <summary>The board's tutorial on a first boot, tapped through as a player does.</summary>
-[Collection(GameCollection.Name)]
 public class BoardGuideTests
 {
     /// <summary>Past the guard between two steps.</summary>

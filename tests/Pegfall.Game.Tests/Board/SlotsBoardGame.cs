@@ -105,9 +105,9 @@ internal sealed class BoardGame : IAsyncDisposable
         try
         {
             if (!tutorial) BoardScreenKit.ReturningPlayer();
-            await game.RunUntilAsync(() => GameUIForm.Current is { Available: true } && GF.Procedure.CurrentProcedure is GameProcedure
+            await game.RunUntilAsync(() => GameUIForm.Open is { Available: true } && GF.Procedure.CurrentProcedure is GameProcedure
                 && !GF.BuiltinView.rootNode.Active, 60f);
-            board.Board = GameUIForm.Current!;
+            board.Board = GameUIForm.Open!;
             board.Play = board.Board.Play;
             GF.Event.Subscribe(UserDataChangedEventArgs.EventId, board.OnChanged);
             GF.Event.Subscribe(ShowEntitySuccessEventArgs.EventId, board.OnEntityShown);

@@ -1,3 +1,4 @@
+using Pegfall.TestSupport;
 using System.Numerics;
 using Pegfall.Game.RedPacket;
 using Pegfall.Game.Shell;
@@ -7,7 +8,6 @@ using static Pegfall.Game.Tests.RedPacket.PacketKit;
 namespace Pegfall.Game.Tests.RedPacket;
 
 /// <summary>The red packet panel against a fake activity server, pressed as a player presses it.</summary>
-[Collection(GameCollection.Name)]
 public class RedPacketPanelTests
 {
     [Fact]

@@ -298,7 +298,7 @@ public static class GameUIFormTemplate
         ui.curRedText = AddLabel(packet, "Value", "$0", 26f, new Vector2(84f, 40f), new Vector2(18f, 0f), ShellStyle.GoldLight);
         ui.redpacketObjs = packet;
 
-        var slider = Add(hud, "GiftSlider", 158f, 96f, 352f, 44f);
+        var slider = Add(hud, "GiftSlider", 158f, 96f, 294f, 44f);
         slider.AddComponent(new Image(Color.Clear));
         ui.giftSlider = slider.AddComponent(new Slider
         {
@@ -309,9 +309,15 @@ public static class GameUIFormTemplate
             CornerRadius = 22f,
         });
         ui.giftText = AddLabel(slider, "Text", string.Format(System.Globalization.CultureInfo.InvariantCulture, GameUIForm.JackpotTextFormat, 0), 20f,
-            new Vector2(330f, 36f), Vector2.Zero, ShellStyle.Text);
+            new Vector2(250f, 36f), new Vector2(14f, 0f), ShellStyle.Text);
         var trophy = AddCentered(slider, "Trophy", new Vector2(40f, 40f), new Vector2(-slider.Size.X / 2f + 8f, 0f));
         trophy.AddComponent(new IconImage(IconKind.Trophy));
+
+        // The door to the web pages, between the jackpot bar and the energy countdown.
+        var events = RoundButton(hud, "WebEvents", new Vector2(54f, 54f), UiColor.Hex(0xFFC83D), UiColor.Hex(0xE0861B));
+        UiLayout.Place(events.Node, 458f, 91f, 54f, 54f);
+        AddCentered(events.Node, "Icon", new Vector2(36f, 36f)).AddComponent(new IconImage(IconKind.Star));
+        ui.BindButton(events, "WebEvents");
 
         // The countdown's pill is the text's own node, so both go when energy is full.
         var cd = Add(hud, "TokenCd", 520f, 96f, 188f, 40f);
