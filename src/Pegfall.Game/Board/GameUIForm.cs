@@ -277,7 +277,8 @@ public sealed partial class GameUIForm : UIFormBase
 
         if (IsNonOrganic)
         {
-            if (Activities.IsFirstLogin() == 2) Activities.ShowSignPanel();
+            // The day's automatic opening is only used up when there is a panel to open.
+            if (ViewExists(UIViews.HtmlSignPanel) && Activities.IsFirstLogin() == 2) Activities.ShowSignPanel();
             DetectionRedState();
             GF.Runtime.Routines.Start(PollReminders(), this);
         }

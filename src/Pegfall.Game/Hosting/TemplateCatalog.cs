@@ -51,6 +51,8 @@ public static class TemplateCatalog
         (StarRatingDialogTemplate.Name, StarRatingDialogTemplate.Build),
         (ThemeUIFormTemplate.Name, ThemeUIFormTemplate.Build),
         (CollectionsUIFormTemplate.Name, CollectionsUIFormTemplate.Build),
+        (HtmlSignPanelTemplate.Name, HtmlSignPanelTemplate.Build),
+        (HtmlWherePanelTemplate.Name, HtmlWherePanelTemplate.Build),
     };
 
     /// <summary>Entity templates by their name under the entity folder (e.g. "Effect/fly_text").</summary>
