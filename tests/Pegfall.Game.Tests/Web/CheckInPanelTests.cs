@@ -8,7 +8,6 @@ using Pegfall.Game.Web;
 namespace Pegfall.Game.Tests.Web;
 
 /// <summary>The check-in panel on a booted game against the in-process servers, and its drawing of the server's days.</summary>
-[Collection(GameCollection.Name)]
 public class CheckInPanelTests
 {
     [Fact]

@@ -19,10 +19,10 @@ internal static class PanelKit
     public static async Task<GameUIForm> BootToBoardAsync(GameHarness game)
     {
         Board.BoardScreenKit.ReturningPlayer();
-        await game.RunUntilAsync(() => GameUIForm.Current != null && HtmlRequest.Instance.loginData != null, BootSeconds);
+        await game.RunUntilAsync(() => GameUIForm.Open != null && HtmlRequest.Instance.loginData != null, BootSeconds);
         // The board's reminders are read once a second.
         await game.RunAsync(1.2f);
-        return GameUIForm.Current!;
+        return GameUIForm.Open!;
     }
 
     public static Node BoardButton(GameUIForm board, string name) =>

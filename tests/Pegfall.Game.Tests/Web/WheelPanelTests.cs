@@ -12,7 +12,6 @@ using Pegfall.Game.Web;
 namespace Pegfall.Game.Tests.Web;
 
 /// <summary>The lucky wheel: draws, the video before each spin, the spin to the server's segment and the payment.</summary>
-[Collection(GameCollection.Name)]
 public class WheelPanelTests
 {
     /// <summary>Server settings that make every draw land on the first segment (100 coins).</summary>
