@@ -43,6 +43,7 @@ public static class TemplateCatalog
         (KeyGiftDialogTemplate.Name, KeyGiftDialogTemplate.Build),
         (PacketLoginDialogTemplate.Name, PacketLoginDialogTemplate.Build),
         (GiftBoxDialogTemplate.Name, GiftBoxDialogTemplate.Build),
+        (LuckyCardDialogTemplate.Name, LuckyCardDialogTemplate.Build),
         (ShopUIFormTemplate.Name, ShopUIFormTemplate.Build),
         (InputEmailDialogTemplate.Name, InputEmailDialogTemplate.Build),
         (PrizeRecordDialogTemplate.Name, PrizeRecordDialogTemplate.Build),
