@@ -54,6 +54,8 @@ public static class TemplateCatalog
         (CollectionsUIFormTemplate.Name, CollectionsUIFormTemplate.Build),
         (HtmlSignPanelTemplate.Name, HtmlSignPanelTemplate.Build),
         (HtmlWherePanelTemplate.Name, HtmlWherePanelTemplate.Build),
+        (HtmlRedeemPanelTemplate.Name, HtmlRedeemPanelTemplate.Build),
+        (HtmlRulesPanelTemplate.Name, HtmlRulesPanelTemplate.Build),
     };
 
     /// <summary>Entity templates by their name under the entity folder (e.g. "Effect/fly_text").</summary>
