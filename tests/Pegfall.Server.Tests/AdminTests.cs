@@ -281,7 +281,8 @@ public abstract class AdminTests(StoreKind store) : StoreBoundTests(store)
 
     public static TheoryData<string, string> BrokenEdits => new()
     {
-        { "duplicate id", "The prize id slot_coin_s is used more than once." },
+        { "duplicate id", "Prize ids must be distinct." },
+        { "duplicate gift id", "The gift id gift_usd_10 is used more than once." },
         { "zero amount", "The amount of prize slot_coin_l must be positive." },
         { "weights add to zero", "The reel prize weights must add up to more than zero." },
         { "negative weight", "The weight of slot_coin_s must not be negative." },
@@ -301,6 +302,7 @@ public abstract class AdminTests(StoreKind store) : StoreBoundTests(store)
         switch (edit)
         {
             case "duplicate id": Prize(document, "slot_coin_l")["id"] = "slot_coin_s"; break;
+            case "duplicate gift id": document["agiotageCfgList"]!.AsArray()[1]!["acfgId"] = "gift_usd_10"; break;
             case "zero amount": Prize(document, "slot_coin_l")["amount"] = "0"; break;
             case "weights add to zero":
                 document["slotWeights"] = new JsonObject(config["weights"]!.AsObject().Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)0)));

@@ -7,8 +7,8 @@ using Pegfall.Server.Settings;
 namespace Pegfall.Server.Admin;
 
 /// <summary>
-/// What an edited configuration must keep to before it is saved: everything the server reads from it parses, ids are
-/// unique, amounts and goals are positive, the reel weights are not negative and add up to more than zero.
+/// What an edited configuration must keep to before it is saved: everything the server reads from it parses (which
+/// includes distinct prize ids), chip and gift ids are unique, amounts and goals are positive, the reel weights are not negative and add up to more than zero.
 /// </summary>
 public static class ConfigRules
 {
@@ -25,7 +25,6 @@ public static class ConfigRules
             return [ex.Message];
         }
 
-        Unique(errors, "prize", parsed.Prizes.Select(p => p.Id));
         Unique(errors, "chip", parsed.Chips.Select(c => c.Id));
         Unique(errors, "gift", parsed.Gifts.Select(g => g.Id));
         foreach (var p in parsed.Prizes.Where(p => p.Amount <= 0)) errors.Add($"The amount of prize {p.Id} must be positive.");
