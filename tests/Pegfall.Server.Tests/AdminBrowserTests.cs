@@ -10,12 +10,13 @@ namespace Pegfall.Server.Tests;
 /// </summary>
 public sealed class AdminBrowserTests
 {
-    private static async Task<GameClient> Redeem(TestServer server, int cents, string gift, string email)
+    /// <summary>A paid player who plays a while (coins and dollars from the board) and redeems <paramref name="gift"/>.</summary>
+    private static async Task<GameClient> Redeem(TestServer server, int cents, int coinTokens, string gift, string email)
     {
         var client = server.Game();
         await client.RegisterAsync(2);
-        server.Clock.Advance(TimeSpan.FromSeconds(Math.Ceiling(cents / 50 / 4.0)));
-        await client.SyncAsync("{}", $$"""{"10":{{cents / 50}}}""");
+        server.Clock.Advance(TimeSpan.FromSeconds(Math.Ceiling((cents / 50 + coinTokens) / 4.0)));
+        await client.SyncAsync($$"""{"5":{{coinTokens}}}""", $$"""{"10":{{cents / 50}}}""");
         await client.OkAsync("agiotage/shop", new Dictionary<string, string> { ["agiotageId"] = gift, ["email"] = email });
         return client;
     }
@@ -36,10 +37,13 @@ public sealed class AdminBrowserTests
     [Fact]
     public async Task An_operator_signs_in_pays_a_redemption_made_in_the_game_and_the_players_history_shows_it()
     {
+        // Three days of play: a redemption on each.
         await using var server = await TestServer.StartAsync(AdminClient.Settings());
-        var other = await Redeem(server, 1500, "gift_usd_10", "second.player@example.com");
-        server.Clock.Advance(TimeSpan.FromMinutes(3));
-        var player = await Redeem(server, 6000, "gift_usd_50", "lucky.winner@example.com");
+        var early = await Redeem(server, 2500, 300, "gift_usd_10", "first.player@example.com");
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var other = await Redeem(server, 1500, 120, "gift_usd_10", "second.player@example.com");
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var player = await Redeem(server, 6000, 500, "gift_usd_50", "lucky.winner@example.com");
         await using var browser = await HeadlessChromium.StartAsync();
 
         await browser.NavigateAsync(server.Server.AdminUrl);
@@ -67,10 +71,26 @@ public sealed class AdminBrowserTests
         await browser.NavigateAsync(server.Server.AdminUrl + "#queue?status=Paid");
         await browser.WaitForAsync(row + " && " + row + ".textContent.includes('voucher 5512')");
 
+        // A refusal: the reason reaches the player's history.
+        await browser.NavigateAsync(server.Server.AdminUrl + "#queue");
+        var otherRow = $"document.querySelector('#redemptions tr[data-uid=\"{other.Uid}\"]')";
+        await browser.WaitForAsync(otherRow);
+        await browser.EvaluateAsync($$"""
+            (() => { const f = {{otherRow}}.querySelector('form.refuse'); f.reason.value = 'The address does not accept gift cards.'; f.requestSubmit(); })()
+            """);
+        await browser.WaitForAsync($"!{otherRow}");
+        var refused = (await other.OkAsync(""))!.AsArray().Single()!;
+        Assert.Equal(("Refused", "The address does not accept gift cards."), (refused["status"]!.GetValue<string>(), refused["reason"]!.GetValue<string>()));
+        Assert.Equal("Processing", (await early.OkAsync(""))!.AsArray().Single()!["status"]!.GetValue<string>());
+        await browser.NavigateAsync(server.Server.AdminUrl + "#queue?status=");
+        await browser.WaitForAsync("document.querySelectorAll('#redemptions tbody tr').length === 3");
+        await Shot(browser, "admin-queue-all");
+
         // The player's page, the economy and the configuration editor draw too.
         await browser.NavigateAsync(server.Server.AdminUrl + "#player/" + player.Uid);
         await browser.WaitForAsync("document.querySelector('#player-facts') && document.body.dataset.ready.startsWith('#player')");
         Assert.Contains("$10.00", (await browser.EvaluateAsync("document.querySelector('#player-facts').textContent"))!.GetValue<string>());
+        Assert.Contains("2,500", (await browser.EvaluateAsync("document.querySelector('#player-facts').textContent"))!.GetValue<string>());
         await Shot(browser, "admin-player");
 
         await browser.NavigateAsync(server.Server.AdminUrl + "#economy?days=7");
@@ -89,6 +109,6 @@ public sealed class AdminBrowserTests
         await browser.NavigateAsync(server.Server.AdminUrl + "#audit");
         await browser.WaitForAsync("document.querySelector('#audit tbody tr')");
         var actions = (await browser.EvaluateAsync("[...document.querySelectorAll('#audit tbody tr td:nth-child(4)')].map(td => td.textContent)"))!.AsArray();
-        Assert.Equal(["mark paid", "reveal address", "sign-in"], actions.Select(a => a!.GetValue<string>()));
+        Assert.Equal(["refuse", "mark paid", "reveal address", "sign-in"], actions.Select(a => a!.GetValue<string>()));
     }
 }

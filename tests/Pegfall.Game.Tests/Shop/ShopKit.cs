@@ -17,9 +17,9 @@ namespace Pegfall.Game.Tests.Shop;
 internal static class ShopKit
 {
     /// <summary>A paid player's board with the shop's gifts given by <paramref name="gifts"/> (the shipped list when null).</summary>
-    public static async Task<BoardGame> StartAsync(JsonArray? gifts = null, bool paid = true)
+    public static async Task<BoardGame> StartAsync(JsonArray? gifts = null, bool paid = true, IReadOnlyDictionary<string, string?>? serverSettings = null)
     {
-        var settings = new Dictionary<string, string?>();
+        var settings = new Dictionary<string, string?>(serverSettings ?? new Dictionary<string, string?>());
         if (gifts != null) settings["Pegfall:ConfigDir"] = ConfigDir(gifts);
         return await BoardGame.StartAsync(settings, paid: paid, ads: false);
     }

@@ -81,14 +81,14 @@ function statusBadge(status) { return el("span", { class: "status " + status, te
 function redemptionActions(r, reload) {
   if (r.status !== "Processing") return el("span", { class: "muted", text: r.settledAt ? "settled " + r.settledAt : "" });
   const pay = el("form", { class: "pay" },
-    el("input", { type: "text", class: "small", name: "reference", placeholder: "reference (optional)", "aria-label": "Payment reference" }),
+    el("input", { type: "text", class: "small", name: "reference", placeholder: "reference", "aria-label": "Payment reference" }),
     el("button", { type: "submit", class: "primary", text: "Paid" }));
   pay.addEventListener("submit", async e => {
     e.preventDefault();
     try { await api("POST", `/redemptions/${r.id}/pay`, { reference: pay.reference.value }); reload(); } catch (err) { alertRow(pay, err); }
   });
   const refuse = el("form", { class: "refuse" },
-    el("input", { type: "text", class: "small", name: "reason", placeholder: "reason for the player", required: true, "aria-label": "Reason" }),
+    el("input", { type: "text", class: "small", name: "reason", placeholder: "reason", required: true, "aria-label": "Reason" }),
     el("button", { type: "submit", class: "danger", text: "Refuse" }));
   refuse.addEventListener("submit", async e => {
     e.preventDefault();
@@ -220,10 +220,12 @@ function niceMax(v) {
 }
 
 // Stacked bars per day; series: [{label, color, values[]}].
-function barChart(title, days, series, format) {
+function barChart(title, days, series, format, whole) {
   const W = 640, H = 240, L = 64, R = 12, T = 12, B = 36;
   const totals = days.map((_, i) => series.reduce((s, x) => s + x.values[i], 0));
-  const max = niceMax(Math.max(0, ...totals));
+  // Whole quantities get whole-numbered grid lines: the top is a multiple of the four steps.
+  const top = niceMax(Math.max(0, ...totals));
+  const max = whole ? Math.max(4, Math.ceil(top / 4) * 4) : top;
   const chart = svg("svg", { viewBox: `0 0 ${W} ${H}`, role: "img", "aria-label": title });
   for (let k = 0; k <= 4; k++) {
     const y = T + (H - T - B) * (1 - k / 4);
@@ -271,12 +273,12 @@ async function economyPage(params) {
     `${d.refused.count} (${dollarsText(d.refused.cents)}, ${coinsText(d.refused.coins)} coins)`, String(d.activePlayers)]);
   show(el("h2", { text: "Economy" }), el("div", { class: "toolbar" }, pick),
     el("div", { class: "charts", id: "charts" },
-      barChart("Coins credited per day", labels, per("coins"), coinsText),
+      barChart("Coins credited per day", labels, per("coins"), coinsText, true),
       barChart("Dollars credited per day", labels, per("cents"), dollarsText),
       barChart("Redeemed and refused dollars per day", labels, [
         { label: "Redeemed", color: "#2f5bd3", values: data.days.map(d => d.redeemed.cents) },
         { label: "Refused", color: "#f04438", values: data.days.map(d => d.refused.cents) }], dollarsText),
-      barChart("Active players per day", labels, [{ label: "Players", color: "#12b76a", values: data.days.map(d => d.activePlayers) }], coinsText)),
+      barChart("Active players per day", labels, [{ label: "Players", color: "#12b76a", values: data.days.map(d => d.activePlayers) }], coinsText, true)),
     el("h3", { text: "Totals per day" }),
     simpleTable("economy-totals", ["Day", "Coins credited", "Dollars credited", "Redeemed", "Refused", "Active players"], totalsRow, "No days."));
 }
