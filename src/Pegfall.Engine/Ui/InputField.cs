@@ -90,11 +90,12 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
     /// <summary>Asks for the keyboard focus (as a press would give it); the event system hands it over at its next frame.</summary>
     public void Focus() => _focusRequested = true;
 
+    /// <summary>A request waits while the field cannot be edited (a dialog still fading in), and is dropped once focused.</summary>
     bool IFocusRequester.ConsumeFocusRequest()
     {
-        var asked = _focusRequested && IsInteractable();
+        if (!_focusRequested || !IsInteractable()) return false;
         _focusRequested = false;
-        return asked && !IsFocused;
+        return !IsFocused;
     }
 
     void IUiTickable.Tick(float realDelta) { }
@@ -184,6 +185,7 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
 
     public void OnSelect(UiEventSystem system)
     {
+        _focusRequested = false;
         if (!IsInteractable()) return;
         IsFocused = true;
         _blink = 0;

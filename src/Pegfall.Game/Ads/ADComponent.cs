@@ -38,7 +38,7 @@ public sealed partial class ADComponent : FrameworkComponent
         Analytics = new AnalyticsLog(
             // A name, never a path: the log stays in the data directory whatever the setting holds.
             Path.Combine(runtime.Services.DataDirectory, AnalyticsFileName()),
-            action => runtime.MainThread.Post(action),
+            runtime.MainThread,
             () => runtime.Clock.UtcNow);
         Attribution.EventSink = Analytics.LogAttributionEvent;
         StartAdService();

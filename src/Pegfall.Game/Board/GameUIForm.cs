@@ -96,6 +96,16 @@ public sealed partial class GameUIForm : UIFormBase
     internal Label[] cdProgressText = Array.Empty<Label>();
     internal Node popTip = null!;
     internal Node signBtn = null!;
+
+    /// <summary>The lucky-card control beside the jackpot bar.</summary>
+    internal Node? luckyCardBtn;
+
+    public const string LuckyCardTag = "LuckyCard";
+
+    private LuckyCardDoor? _luckyCards;
+
+    /// <summary>The day's lucky cards: the control, its dot and the dialog it opens.</summary>
+    public LuckyCardDoor LuckyCards => _luckyCards ??= new LuckyCardDoor(this, luckyCardBtn);
     internal Node whereBtn = null!;
 
     /// <summary>The tutorial over the board on first play.</summary>
@@ -277,7 +287,8 @@ public sealed partial class GameUIForm : UIFormBase
 
         if (IsNonOrganic)
         {
-            if (Activities.IsFirstLogin() == 2) Activities.ShowSignPanel();
+            // The day's automatic opening is only used up when there is a panel to open.
+            if (ViewExists(UIViews.HtmlSignPanel) && Activities.IsFirstLogin() == 2) Activities.ShowSignPanel();
             DetectionRedState();
             GF.Runtime.Routines.Start(PollReminders(), this);
         }
@@ -605,6 +616,7 @@ public sealed partial class GameUIForm : UIFormBase
             isShowWhereRed = where;
             IsShowWhere = where;
         }
+        LuckyCards.Refresh();
     }
 
     private IEnumerator PollReminders()
@@ -652,6 +664,9 @@ public sealed partial class GameUIForm : UIFormBase
                 break;
             case "SHOP":
                 if (!IsRolling) ShowBoardForm(UIViews.ShopUIForm);
+                break;
+            case LuckyCardTag:
+                if (!IsRolling) LuckyCards.Open();
                 break;
             case "WebEvents":
                 if (!IsRolling) Web.WebForms.ShowEvents();

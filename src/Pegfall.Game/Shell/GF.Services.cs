@@ -35,18 +35,8 @@ public static partial class GF
         if (uri.IsFile)
         {
             var path = uri.LocalPath;
-            Task.Run(async () =>
-            {
-                try
-                {
-                    var bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-                    runtime.MainThread.Post(() => onSuccess(bytes));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning("WebRequestLoad '{0}' failed: {1}", fullName, e.Message);
-                }
-            });
+            runtime.MainThread.RunInBackground(() => File.ReadAllBytesAsync(path), onSuccess,
+                e => Log.Warning("WebRequestLoad '{0}' failed: {1}", fullName, e.Message));
             return;
         }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return;

@@ -253,4 +253,17 @@ public class InputFieldTests
         h.Type("typed");
         Assert.Equal("typed", field.Text);
     }
+
+    [Fact]
+    public void A_focus_asked_for_while_the_field_cannot_be_edited_waits_until_it_can()
+    {
+        var (h, field) = Field();
+        field.Interactable = false;
+        field.Focus();
+        h.Step();
+        Assert.False(field.IsFocused);
+        field.Interactable = true;
+        h.Step();
+        Assert.True(field.IsFocused);
+    }
 }

@@ -257,6 +257,10 @@ internal sealed class RecordingTransport(IHttpTransport inner) : IHttpTransport
     public void Refuse(string path, int code) => Can(path, new HttpResult(true, 200,
         Encoding.UTF8.GetBytes($"{{\"code\":{code},\"data\":null,\"msg\":\"Refused by the test.\",\"title\":\"TIPS\"}}")));
 
+    /// <summary>The next request to <paramref name="path"/> is answered 200 with <paramref name="dataJson"/> as its "data".</summary>
+    public void Answer(string path, string dataJson) => Can(path, new HttpResult(true, 200,
+        Encoding.UTF8.GetBytes($"{{\"code\":200,\"data\":{dataJson},\"msg\":\"success\",\"title\":\"TIPS\"}}")));
+
     /// <summary>The next request to <paramref name="path"/> fails in transport.</summary>
     public void Drop(string path) => Can(path, HttpResult.Failed("connection reset by the test"));
 

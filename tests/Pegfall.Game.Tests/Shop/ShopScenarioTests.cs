@@ -79,6 +79,8 @@ public class ShopScenarioTests
         var lists = b.Http.To(RequestName.PrizeShop).Count();
 
         var dialog = await OpenEmailAsync(b, shop, 0);
+        // The first field has the keyboard as soon as the dialog has faded in.
+        Assert.True(dialog.inputBoxArr[0].IsFocused);
         TypeAddresses(b, dialog, "player@example.com", "player@example.com");
         b.Game.PressKey(Key.Enter);
         await DialogKit.ClosedAsync(b.Game, UIViews.InputEmailDialog);
@@ -94,6 +96,8 @@ public class ShopScenarioTests
         await b.Game.RunUntilAsync(() => ShopKit.CardText(ShopKit.Card(shop, 0)) == "Redeemed", 5f);
         Assert.True(b.Http.To(RequestName.PrizeShop).Count() >= lists + 2);
         Assert.False(ShopKit.Card(shop, 0).GetComponent<Button>()!.Interactable);
+        Assert.False(ShopKit.Card(shop, 0).FindDescendant(ShopUIForm.RedeemPillName)!.Active);
+        Assert.True(ShopKit.Card(shop, 1).FindDescendant(ShopUIForm.RedeemPillName)!.Active);
         shop.OnShopItemClick(0);
         b.Game.RunSeconds(0.5f);
         Assert.False(b.Game.UI.Has(UIViews.InputEmailDialog));
