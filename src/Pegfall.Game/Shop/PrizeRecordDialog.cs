@@ -12,7 +12,7 @@ namespace Pegfall.Game.Shop;
 
 /// <summary>
 /// The player's redemptions, newest first, loaded from the server every time the dialog opens: one row per
-/// redemption (what it cost, the amount, its status and when), rows reused, a line of its own when there are none.
+/// redemption (what it cost, the amount, its status and when, and why when it was refused), rows reused, a line of its own when there are none.
 /// </summary>
 public sealed class PrizeRecordDialog : UIFormBase
 {
@@ -20,8 +20,6 @@ public sealed class PrizeRecordDialog : UIFormBase
     public const string CostFormat = "<sprite={0}>";
     public const string UsdAmountFormat = "${0}";
 
-    /// <summary>A refused redemption's status with the operator's reason on a smaller line beneath it.</summary>
-    public const string ReasonFormat = "{0}\n<size=16>{1}</size>";
 
     /// <summary>Inline sprite of a collection (the gift), where the cost type would name the energy icon.</summary>
     public const int CollectionSprite = 4;
@@ -99,16 +97,14 @@ public sealed class PrizeRecordDialog : UIFormBase
         var amount = Text(record["amount"]);
         if (texts.Count > 0) texts[0].Text = string.Format(CultureInfo.InvariantCulture, CostFormat, costType == GiftRecord.TypeCollection ? CollectionSprite : costType - 1);
         if (texts.Count > 1) texts[1].Text = AmountText(costType, amount);
-        if (texts.Count > 2) texts[2].Text = StatusText(GF.Localization.GetLocalString(Text(record["status"])), Text(record["reason"]));
+        if (texts.Count > 2) texts[2].Text = GF.Localization.GetLocalString(Text(record["status"]));
         if (texts.Count > 3) texts[3].Text = Text(record["time"]);
+        if (texts.Count > 4) texts[4].Text = ReasonText(Text(record["reason"]));
     }
 
-    /// <summary>The status, and the reason when the server gives one (its angle brackets dropped: it is plain text, not markup).</summary>
-    public static string StatusText(string status, string reason)
-    {
-        var plain = reason.Replace("<", "", StringComparison.Ordinal).Replace(">", "", StringComparison.Ordinal).Trim();
-        return plain.Length == 0 ? status : string.Format(CultureInfo.InvariantCulture, ReasonFormat, status, plain);
-    }
+    /// <summary>Why a redemption was refused, as the server gives it; its angle brackets dropped, as it is plain text, not markup.</summary>
+    public static string ReasonText(string reason) =>
+        reason.Replace("<", "", StringComparison.Ordinal).Replace(">", "", StringComparison.Ordinal).Trim();
 
     /// <summary>Dollars with their sign; coins as a whole number; a collection by name.</summary>
     public static string AmountText(int costType, string amount) => costType switch

@@ -224,15 +224,15 @@ public class ShopScenarioTests
         b.Game.RunFrames(2);
         var row = Assert.Single(b.Game.UI.Get<PrizeRecordDialog>().ShownRows);
         var texts = row.GetComponentsInChildren<Engine.Ui.Text.RichLabel>().Select(t => t.Text).ToArray();
-        Assert.Equal(["<sprite=0>", "$10", "Refused\n<size=16>Address bounced</size>"], texts[..3]);
+        Assert.Equal(["<sprite=0>", "$10", "Refused"], texts[..3]);
+        Assert.Equal("Address bounced", texts[4]);
     }
 
     [Theory]
-    [InlineData("Paid", "", "Paid")]
-    [InlineData("Refused", "  ", "Refused")]
-    [InlineData("Refused", "<b>No</b> such <size=90>address", "Refused\n<size=16>bNo/b such size=90address</size>")]
-    public void A_status_shows_a_reason_as_plain_text_on_a_line_of_its_own(string status, string reason, string shown) =>
-        Assert.Equal(shown, PrizeRecordDialog.StatusText(status, reason));
+    [InlineData("", "")]
+    [InlineData("  ", "")]
+    [InlineData("<b>No</b> such <size=90>address", "bNo/b such size=90address")]
+    public void A_reason_shows_as_plain_text(string reason, string shown) => Assert.Equal(shown, PrizeRecordDialog.ReasonText(reason));
 
     [Fact]
     public async Task The_history_says_so_when_there_are_no_redemptions()
