@@ -21,6 +21,8 @@ public sealed class PostgresGameStore : IGameStore
     private readonly int _maxBatch;
     private readonly WorkQueue _queue = new();
     private readonly List<Thread> _workers = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<PostgresSession> _readers = new();
+    private int _readerCount;
     private int _disposed;
 
     /// <param name="connectionString">An Npgsql connection string; the schema goes into the first schema of its search path.</param>
@@ -35,9 +37,9 @@ public sealed class PostgresGameStore : IGameStore
         // Statements the workers run again and again are prepared once per connection, unless the operator chose otherwise.
         if (!builder.ContainsKey("Max Auto Prepare")) builder.MaxAutoPrepare = 64;
         if (!builder.ContainsKey("Auto Prepare Min Usages")) builder.AutoPrepareMinUsages = 2;
-        // Each worker holds its connection for the store's life; the pool only has to cover them and the migration.
+        // Each worker and each reader holds its connection for the store's life; the pool only has to cover them and the migration.
         _connections = Math.Clamp(connections, 1, 1000);
-        if (!builder.ContainsKey("Maximum Pool Size") || builder.MaxPoolSize < _connections + 1) builder.MaxPoolSize = _connections + 1;
+        if (!builder.ContainsKey("Maximum Pool Size") || builder.MaxPoolSize < 2 * _connections + 1) builder.MaxPoolSize = 2 * _connections + 1;
         if (!builder.ContainsKey("Application Name")) builder.ApplicationName = "pegfall-server";
         _source = NpgsqlDataSource.Create(builder);
     }
@@ -108,7 +110,51 @@ public sealed class PostgresGameStore : IGameStore
         }
     }
 
-    public Task<T> ReadAsync<T>(Func<IStoreSession, T> read, CancellationToken ct = default) => Enqueue(new WorkItem<T>(read, write: false));
+    /// <summary>
+    /// Runs on the caller's thread on an idle reader connection, as the SQLite store's reads do: a read is one short
+    /// statement, and handing it to a worker and back would cost more than the statement. With every reader busy it
+    /// queues for the workers.
+    /// </summary>
+    public Task<T> ReadAsync<T>(Func<IStoreSession, T> read, CancellationToken ct = default)
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+        if (!_readers.TryDequeue(out var session))
+        {
+            if (Interlocked.Increment(ref _readerCount) > _connections)
+            {
+                Interlocked.Decrement(ref _readerCount);
+                return Enqueue(new WorkItem<T>(read, write: false));
+            }
+            try
+            {
+                session = new PostgresSession(_source.OpenConnection());
+            }
+            catch (Exception ex)
+            {
+                Interlocked.Decrement(ref _readerCount);
+                return Task.FromException<T>(ex);
+            }
+        }
+        try
+        {
+            session.BeginTransaction(shared: false);
+            session.BeginUnit(write: false);
+            return Task.FromResult(read(session));
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException<T>(ex);
+        }
+        finally
+        {
+            if (session.Broken || Volatile.Read(ref _disposed) != 0)
+            {
+                session.Dispose();
+                Interlocked.Decrement(ref _readerCount);
+            }
+            else _readers.Enqueue(session);
+        }
+    }
 
     public Task<T> WriteAsync<T>(Func<IStoreSession, T> work, CancellationToken ct = default) => Enqueue(new WorkItem<T>(work, write: true));
 
@@ -265,6 +311,7 @@ public sealed class PostgresGameStore : IGameStore
         // The workers finish what was queued before they stop; its callers are answered either way.
         _queue.Complete();
         foreach (var thread in _workers) await Task.Run(thread.Join).ConfigureAwait(false);
+        while (_readers.TryDequeue(out var reader)) reader.Dispose();
         await _source.DisposeAsync().ConfigureAwait(false);
     }
 

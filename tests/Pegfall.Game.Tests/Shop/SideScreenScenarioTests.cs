@@ -172,4 +172,19 @@ public class SideScreenScenarioTests
         Assert.Equal(4, again.list_view.Content!.ChildCount);
         Assert.Equal(rows, again.ShownRows.ToArray());
     }
+
+    [Fact]
+    public async Task A_collection_that_is_not_a_multiple_of_five_shows_only_its_chips_in_the_last_row()
+    {
+        await using var b = await ShopKit.StartAsync(config: doc =>
+        {
+            var chips = doc["chipCfgList"]!.AsArray();
+            while (chips.Count > 17) chips.RemoveAt(chips.Count - 1);
+        });
+        Assert.Equal(17, b.Data.Config!.chipCfgList.Length);
+        var collection = await ShopKit.PressBoardAsync<CollectionsUIForm>(b, "COLLECTION", UIViews.CollectionsUIForm);
+        await b.Game.RunUntilAsync(() => collection.ShownRows.Any(), 3f);
+        Assert.Equal("Have: 0/17", collection.totalProgressText.Text);
+        Assert.Equal([5, 5, 5, 2], collection.ShownRows.Select(r => CollectionsUIForm.ShownSlots(r).Count()).ToArray());
+    }
 }
