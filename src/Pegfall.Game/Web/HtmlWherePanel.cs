@@ -124,7 +124,10 @@ public sealed class HtmlWherePanel : UIFormBase
         switch (bt_tag)
         {
             case CloseTag:
-                GF.UI.HideUIForm(this);
+                // The back key presses this button too. Over the award it takes the award, so the draw is spent;
+                // while a paid draw turns or is being paid, leaving would lose the prize and strand the loading view.
+                if (awardObj.Active) CloseAwardPanel();
+                else if (!DrawInFlight) GF.UI.HideUIForm(this);
                 break;
             case SpinTag:
                 GetWheelReward();
@@ -133,7 +136,7 @@ public sealed class HtmlWherePanel : UIFormBase
                 CloseAwardPanel();
                 break;
             case CheckInTag:
-                gotoCheckIn();
+                if (!DrawInFlight) gotoCheckIn();
                 break;
             case RulesTag:
                 ShowRulesPanel();
@@ -266,6 +269,13 @@ public sealed class HtmlWherePanel : UIFormBase
     }
 
     private void EndDraw() => isRuing = false;
+
+    /// <summary>
+    /// A paid draw is turning or waiting for an answer. The loading view closes itself after its time-out, so a
+    /// server that never answers does not keep the wheel open for good.
+    /// </summary>
+    private bool DrawInFlight =>
+        isRuing && (GF.Runtime.Tweens.IsTweening(rotateTran) || GF.BuiltinView.loadingNode.Active);
 
     /// <summary>The index of the first segment with the award's id, 0 when none has it.</summary>
     public int SegmentOf(WhereInfo award)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Pegfall.Engine.Input;
 using Pegfall.Engine.Net;
 using Pegfall.Game.Ads;
 using Pegfall.Game.Hosting;
@@ -81,6 +82,43 @@ public class WheelPanelTests
         Assert.False(wheel.awardObj.Active);
         Assert.Equal(2, HtmlRequest.WheleShowCount);
         Assert.Equal(Count(2), wheel.countText.Text);
+    }
+
+    [Fact]
+    public async Task The_back_key_neither_loses_a_turning_prize_nor_skips_spending_the_draw()
+    {
+        using var ads = new FastAds();
+        var (game, log) = await BootAsync(OnlyFirstSegment());
+        await using var _ = game;
+        var board = await PanelKit.BootToBoardAsync(game);
+        var wheel = await PanelKit.OpenWheelAsync(game, board);
+        await DialogKit.ReadyAdsAsync(game);
+        game.Click(wheel, HtmlWherePanel.SpinTag);
+        await DialogKit.WatchVideoAsync(game, toTheEnd: true);
+        await game.RunUntilAsync(() => game.Runtime.Tweens.IsTweening(wheel.rotateTran), 5f);
+
+        // Back while the wheel turns: the panel stays and the prize is paid.
+        game.PressKey(Key.Escape);
+        game.RunFrames(3);
+        Assert.True(wheel.Available);
+        await game.RunUntilAsync(() => wheel.awardObj.Active, 10f);
+        await game.RunAsync(0.5f);
+        Assert.Equal(1, log.Count("app/sync/owned/coins"));
+        Assert.False(GF.BuiltinView.loadingNode.Active);
+
+        // Back over the award takes it like its button: the draw is spent, the wheel is still there.
+        game.PressKey(Key.Escape);
+        game.RunFrames(3);
+        Assert.False(wheel.awardObj.Active);
+        Assert.True(wheel.Available);
+        Assert.Equal(2, HtmlRequest.WheleShowCount);
+        Assert.Equal(Count(2), wheel.countText.Text);
+
+        // With nothing under way the back key closes the wheel as before.
+        game.PressKey(Key.Escape);
+        game.RunSeconds(0.5f);
+        Assert.False(wheel.Available);
+        Assert.Equal(2, HtmlRequest.WheleShowCount);
     }
 
     [Fact]
