@@ -78,6 +78,10 @@ public static class BoardPhysics
             // A token falls a body length in about a frame near the bottom; shorter sub-steps keep it out of the pegs.
             MaxSubStep = 1f / 120f,
             MaxSubSteps = 12,
+            // No swept test: a token falls at most about 16 units a second from the top of the board, 0.13 in a
+            // sub-step, less than the 0.21 it would take to cross the thinnest piece (a 0.1 cup divider) past its
+            // middle. In a crowded rain the sweep was most of the step and nearly all of its garbage.
+            ContinuousCollision = false,
         };
         return world;
     }
