@@ -93,4 +93,12 @@ public interface IStoreSession
     IReadOnlyList<(int Day, double Progress)> GetHistoryByDay(string uid);
 
     void InsertLog(string? uid, string kind, string payload, long now);
+
+    /// <summary>A write unit locks the player's page record until it ends.</summary>
+    PageActivityState? GetPageActivity(string uid);
+    void PutPageActivity(PageActivityState state);
+    void InsertPageRecord(PageRecord record);
+
+    /// <summary>Newest first; <paramref name="uid"/> null for every player's.</summary>
+    IReadOnlyList<PageRecord> GetPageRecords(string? uid, int kind, int limit);
 }
