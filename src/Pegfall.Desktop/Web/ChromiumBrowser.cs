@@ -128,6 +128,10 @@ public sealed class ChromiumBrowser : IAsyncDisposable
         yield return "--disable-gpu";
         yield return "--mute-audio";
         yield return "--hide-scrollbars";
+        // Every page is a background tab to the browser; its timers and rendering must not be slowed for that.
+        yield return "--disable-background-timer-throttling";
+        yield return "--disable-renderer-backgrounding";
+        yield return "--disable-backgrounding-occluded-windows";
         yield return "--password-store=basic";
         // The browser's sandbox cannot run for root; anyone else keeps it.
         if (Environment.IsPrivilegedProcess) yield return "--no-sandbox";

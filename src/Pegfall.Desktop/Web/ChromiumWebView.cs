@@ -68,6 +68,8 @@ public sealed class ChromiumWebView : IWebView
             await Send("Network.enable");
             await Send("Runtime.enable");
             await Send("Emulation.setDeviceMetricsOverride", Metrics(size));
+            // The page behaves as the focused one: its inputs show their caret and keep the typed keys.
+            await Send("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true });
             await Send("Emulation.setDefaultBackgroundColorOverride", new JsonObject { ["color"] = new JsonObject { ["r"] = 255, ["g"] = 255, ["b"] = 255, ["a"] = 0 } });
             if (_owner.Screencast) await Send("Page.startScreencast", new JsonObject { ["format"] = "png", ["maxWidth"] = size.W, ["maxHeight"] = size.H, ["everyNthFrame"] = 1 });
         }

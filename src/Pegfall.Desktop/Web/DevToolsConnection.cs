@@ -18,6 +18,9 @@ internal sealed class DevToolsConnection : IAsyncDisposable
     private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
     private int _nextId;
+
+    /// <summary>PEGFALL_WEB_TRACE=1 prints every command and event name, to see what a page and the game said.</summary>
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("PEGFALL_WEB_TRACE") == "1";
     private Task? _receiver;
     private Task? _sender;
 
@@ -49,6 +52,7 @@ internal sealed class DevToolsConnection : IAsyncDisposable
         _pending[id] = done;
         var message = new JsonObject { ["id"] = id, ["method"] = method, ["params"] = parameters ?? new JsonObject() };
         if (sessionId != null) message["sessionId"] = sessionId;
+        if (Trace) Console.WriteLine($"web > {id} {method} {(method.StartsWith("Input.", StringComparison.Ordinal) ? parameters?.ToJsonString() : "")}");
         _outgoing.Writer.TryWrite(Encoding.UTF8.GetBytes(message.ToJsonString()));
         return done.Task;
     }
@@ -107,12 +111,14 @@ internal sealed class DevToolsConnection : IAsyncDisposable
         if (obj["id"] is JsonValue idValue && idValue.TryGetValue<int>(out var id))
         {
             if (!_pending.TryRemove(id, out var done)) return;
+            if (Trace && obj["error"] is JsonObject traced) Console.WriteLine($"web < {id} error {traced.ToJsonString()}");
             if (obj["error"] is JsonObject error) done.TrySetException(new DevToolsException(error["message"]?.ToString() ?? error.ToJsonString()));
             else done.TrySetResult(obj["result"] as JsonObject ?? new JsonObject());
             return;
         }
         var method = obj["method"]?.GetValue<string>();
         if (method == null) return;
+        if (Trace && method != "Page.screencastFrame") Console.WriteLine($"web < {method}");
         EventReceived?.Invoke(method, obj["params"] as JsonObject ?? new JsonObject(), obj["sessionId"]?.GetValue<string>());
     }
 

@@ -80,6 +80,28 @@ public sealed class WebViewBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
+    public void The_pointer_over_a_shown_page_clicks_in_it_and_not_in_the_game()
+    {
+        var host = Host();
+        using var view = browser.Views.Create(host);
+        var finished = false;
+        view.PageFinished += (_, _) => finished = true;
+        view.Load(Page("click.html", "<button id=b style='position:absolute;left:0;top:0;width:300px;height:300px' onclick='document.title=\"clicked\"'>x</button>"));
+        PumpUntil(() => finished);
+        view.Show();
+        var input = new Pegfall.Engine.Input.InputState();
+        var target = Pegfall.Engine.Input.InputScript.DesignToWorld(new System.Numerics.Vector2(100, 100));
+        input.BeginFrame();
+        input.SetPointer(target, true);
+        browser.Views.ForwardInput(input);
+        Assert.NotEqual(target, input.PointerPosition);
+        input.BeginFrame();
+        input.SetPointer(target, false);
+        browser.Views.ForwardInput(input);
+        Assert.Equal("clicked", Evaluate(view, "document.title").Data);
+    }
+
+    [Fact]
     public void A_missing_page_is_a_load_error_with_the_browser_s_text()
     {
         using var view = browser.Views.Create(Host());
