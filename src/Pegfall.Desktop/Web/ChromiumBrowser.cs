@@ -17,17 +17,19 @@ public sealed class ChromiumBrowser : IAsyncDisposable
     public const string PackageName = "chromium";
 
     /// <summary>
-    /// $1 is the profile folder, the rest the browser's command. The browser gets a process group of its own
-    /// (set -m) so its helpers go with it; the guard ignores the terminal's interrupt so it can always clean up.
+    /// $1 is the profile folder, the rest the browser's command. The browser gets a session (and process group) of
+    /// its own through setsid, so its helpers go with it; the watcher reads the guard's input through fd 3, because
+    /// a background job's own input would be /dev/null. The guard ignores the terminal's interrupt so that it can
+    /// always clean up.
     /// </summary>
     private const string GuardScript = """
         trap '' INT HUP
         profile="$1"; shift
-        set -m
-        "$@" </dev/null >/dev/null 2>"$profile.log" &
+        exec 3<&0
+        setsid "$@" </dev/null >/dev/null 2>"$profile.log" 3<&- &
         pid=$!
-        set +m
-        ( cat >/dev/null; kill -TERM -"$pid" 2>/dev/null; sleep 2; kill -KILL -"$pid" 2>/dev/null ) &
+        ( cat <&3 >/dev/null; kill -TERM -"$pid" 2>/dev/null; sleep 2; kill -KILL -"$pid" 2>/dev/null ) &
+        exec 3<&-
         wait "$pid"
         kill -KILL -"$pid" 2>/dev/null
         rm -rf "$profile" "$profile.log"
