@@ -98,9 +98,9 @@ static string Layer(string type)
     using var host = StartGame(dir);
     try
     {
-        var world = GameUIForm.Current!.PhysicsWorld;
+        var world = GameUIForm.Open!.PhysicsWorld;
         var open = Run(host, world, null, null);
-        GF.UI.CloseUIForm(GameUIForm.Current!.UIForm);
+        GF.UI.CloseUIForm(GameUIForm.Open!.UIForm);
         var closed = Run(host, world, null, null);
         return (open, closed);
     }
@@ -122,7 +122,7 @@ HeadlessHost StartGame(string dir)
     loader.Start();
     host.RunUntil(() => loader.IsDone, 10f);
     GameUIForm.OpenGallerySample();
-    host.RunUntil(() => GameUIForm.Current != null, 5f);
+    host.RunUntil(() => GameUIForm.Open != null, 5f);
     return host;
 }
 
@@ -161,7 +161,7 @@ Result MeasureGame(int live, AllocationSampler? sampler = null)
     using var host = StartGame(dir);
     try
     {
-        var board = GameUIForm.Current!;
+        var board = GameUIForm.Open!;
         var random = new Random(11);
         var group = GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Token))!;
         // Keep the board at its token count: what the holes caught comes back from the top, as a rain would.

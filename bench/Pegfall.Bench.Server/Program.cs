@@ -22,6 +22,7 @@ string[]? only = null;
 var store = "sqlite";
 var instances = 1;
 var connections = 32;
+string? maxBatch = null;
 var postgres = Environment.GetEnvironmentVariable("PEGFALL_TEST_POSTGRES") ?? "";
 for (var i = 0; i < args.Length - 1; i++)
 {
@@ -34,6 +35,8 @@ for (var i = 0; i < args.Length - 1; i++)
     if (args[i] == "--store") store = args[i + 1].ToLowerInvariant();
     if (args[i] == "--instances") instances = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     if (args[i] == "--connections") connections = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    // Most units one writer commits together (Pegfall:Storage:MaxBatch); 1 gives every unit a transaction of its own.
+    if (args[i] == "--batch") maxBatch = args[i + 1];
     if (args[i] == "--postgres") postgres = args[i + 1];
 }
 instances = Math.Clamp(instances, 1, 8);
@@ -74,7 +77,7 @@ foreach (var dir in dataDirs)
             ["Pegfall:Storage:Provider"] = store,
             ["Pegfall:Storage:ConnectionString"] = storeConnection,
             ["Pegfall:Storage:Connections"] = connections.ToString(CultureInfo.InvariantCulture),
-        },
+        }.Concat(maxBatch is null ? [] : [new KeyValuePair<string, string?>("Pegfall:Storage:MaxBatch", maxBatch)]).ToDictionary(),
         // The yardstick: a bare endpoint of the same process, which only this benchmark maps.
         MapEndpoints = endpoints => endpoints.MapGet("/bench/noop", () => "ok"),
     }));
@@ -137,15 +140,23 @@ var syncFields = new Dictionary<string, string> { ["coinBallsDetails"] = """{"1"
 var raffleFields = new Dictionary<string, string> { ["targetType"] = "1" };
 var versionFields = new Dictionary<string, string> { ["sysType"] = "2" };
 
-async Task<(double Rps, double P50, double P99, long Errors, long Count)> Phase(string name, Func<int, HttpRequestMessage> make)
+async Task<(double Rps, double P50, double P99, long Errors, long Count, double CpuUs, double DbUs)> Phase(string name, Func<int, HttpRequestMessage> make)
 {
     // Warm-up, then the measured window.
     await Drive(make, TimeSpan.FromSeconds(1), record: false);
+    // Processor time of this process (server and clients) and of the database's processes over the measured window:
+    // on a loaded machine it says what a request costs better than the rate does.
+    var dbPids = await DatabasePids();
+    var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+    var db0 = ProcessorSeconds(dbPids);
     var (latencies, errors, elapsed) = await Drive(make, TimeSpan.FromSeconds(seconds), record: true);
+    var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+    var db = ProcessorSeconds(dbPids) - db0;
     latencies.Sort();
     double Pct(double p) => latencies.Count == 0 ? 0 : latencies[Math.Min(latencies.Count - 1, (int)(p * latencies.Count))] * 1000.0 / Stopwatch.Frequency;
-    var result = (latencies.Count / elapsed, Pct(0.50), Pct(0.99), errors, (long)latencies.Count);
-    Console.WriteLine($"{name,-22} {result.Item1,10:0} req/s   p50 {result.Item2,6:0.00} ms   p99 {result.Item3,6:0.00} ms   errors {errors}");
+    var n = Math.Max(1, latencies.Count);
+    var result = (latencies.Count / elapsed, Pct(0.50), Pct(0.99), errors, (long)latencies.Count, cpu * 1e6 / n, db * 1e6 / n);
+    Console.WriteLine($"{name,-22} {result.Item1,10:0} req/s   p50 {result.Item2,6:0.00} ms   p99 {result.Item3,6:0.00} ms   cpu/request {result.Item6,5:0} us + database {result.Item7,4:0} us   errors {errors}");
     return result;
 }
 
@@ -185,11 +196,12 @@ async Task<(List<long> Latencies, long Errors, double Seconds)> Drive(Func<int, 
 static bool Ok(byte[] body) => body.AsSpan().IndexOf("\"code\":200"u8) >= 0;
 
 Console.WriteLine($"Pegfall server benchmark: {clients} clients, {rounds} rounds of {seconds:0.#} s per phase, store {store}"
+    + (maxBatch is null ? "" : $", batches of at most {maxBatch}")
     + (store == "postgres" ? $" ({connections} connections per instance, synchronous_commit={await Show("synchronous_commit")}, commit_delay={await Show("commit_delay")})" : $" synchronous={synchronous.ToUpperInvariant()}")
     + $", {instances} instance(s), {Environment.ProcessorCount} cores");
 // Phases interleave round by round so that load from elsewhere on the machine hits them alike; each ratio compares a
 // phase with the bare endpoint of its own round.
-var results = new Dictionary<string, List<(double Rps, double P50, double P99, long Errors, long Count)>>();
+var results = new Dictionary<string, List<(double Rps, double P50, double P99, long Errors, long Count, double CpuUs, double DbUs)>>();
 string[] all = ["GET /bench/noop", "version (envelope)", "sync/currency/balls", "slots/raffle"];
 var order = all;
 if (only is not null) order = all.Where((name, i) => i == 0 || only.Any(o => name.StartsWith(o, StringComparison.Ordinal))).ToArray();
@@ -220,7 +232,7 @@ foreach (var name in order)
 {
     var list = results[name];
     var ratio = Median(list.Select((x, r) => x.Rps / results[order[0]][r].Rps));
-    Console.WriteLine($"{name,-22} {Median(list.Select(x => x.Rps)),10:0} req/s   p50 {Median(list.Select(x => x.P50)),6:0.00} ms   p99 {Median(list.Select(x => x.P99)),6:0.00} ms   {ratio,5:P0} of the bare endpoint   errors {list.Sum(y => y.Errors)}");
+    Console.WriteLine($"{name,-22} {Median(list.Select(x => x.Rps)),10:0} req/s   p50 {Median(list.Select(x => x.P50)),6:0.00} ms   p99 {Median(list.Select(x => x.P99)),6:0.00} ms   {ratio,5:P0} of the bare endpoint   cpu/request {Median(list.Select(x => x.CpuUs)),5:0} us + database {Median(list.Select(x => x.DbUs)),4:0} us   errors {list.Sum(y => y.Errors)}");
 }
 foreach (var name in order.Skip(1)) Console.WriteLine($"worst p99 of any round: {name} {results[name].Max(x => x.P99):0.00} ms");
 
@@ -252,6 +264,39 @@ foreach (var dir in dataDirs)
     {
         // Left in the temp folder.
     }
+}
+
+// The database server's processes (backends and its writers), read from /proc; none for SQLite or off Linux.
+async Task<int[]> DatabasePids()
+{
+    if (store != "postgres" || !Directory.Exists("/proc")) return [];
+    await using var connection = new NpgsqlConnection(postgres);
+    await connection.OpenAsync();
+    await using var cmd = new NpgsqlCommand("SELECT pid FROM pg_stat_activity", connection);
+    var pids = new List<int>();
+    await using var reader = await cmd.ExecuteReaderAsync();
+    while (await reader.ReadAsync()) pids.Add(reader.GetInt32(0));
+    return pids.ToArray();
+}
+
+static double ProcessorSeconds(int[] pids)
+{
+    double ticks = 0;
+    foreach (var pid in pids)
+    {
+        try
+        {
+            // After the command's closing parenthesis: state is field 3, utime 14, stime 15.
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            ticks += double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            // The process ended.
+        }
+    }
+    return ticks / 100; // USER_HZ
 }
 
 async Task<string> Show(string setting)

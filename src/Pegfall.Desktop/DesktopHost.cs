@@ -98,8 +98,6 @@ public sealed class DesktopHost
             fonts = _preparedFonts == null ? FontLibrary.Load() : FontLibrary.Load(_preparedFonts.GetAwaiter().GetResult());
             audio = RaylibAudioBackend.Create(AppContext.BaseDirectory, out var audioDescription);
             var metrics = new RaylibFontMetrics(fonts);
-            // Widgets measure through the process-wide default, so layout matches what this window draws.
-            UiContext.Fonts = metrics;
             var runtime = new EngineRuntime(new EngineServices
             {
                 Audio = audio,

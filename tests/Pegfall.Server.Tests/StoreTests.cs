@@ -14,7 +14,7 @@ public abstract class StoreTests : IAsyncLifetime
     {
         private readonly string _dir = Path.Combine(Path.GetTempPath(), "pegfall-store-" + Guid.NewGuid().ToString("N"));
 
-        protected override IGameStore Create()
+        protected override IGameStore Create(bool oneWriter)
         {
             Directory.CreateDirectory(_dir);
             return new SqliteGameStore(Path.Combine(_dir, "t.db"));
@@ -32,20 +32,20 @@ public abstract class StoreTests : IAsyncLifetime
         private readonly string _schema = TestPostgres.NewSchema();
         private string? _connectionString;
 
-        protected override IGameStore Create() =>
-            new PostgresGameStore(_connectionString ??= TestPostgres.SchemaAsync(_schema).GetAwaiter().GetResult(), connections: 8);
+        protected override IGameStore Create(bool oneWriter) =>
+            new PostgresGameStore(_connectionString ??= TestPostgres.SchemaAsync(_schema).GetAwaiter().GetResult(), connections: oneWriter ? 1 : 8);
 
         protected override Task CleanUpAsync() => _connectionString is null ? Task.CompletedTask : TestPostgres.DropAsync(_schema);
     }
 
-    /// <summary>A new store on this test's database (the same database every time).</summary>
-    protected abstract IGameStore Create();
+    /// <summary>A new store on this test's database (the same database every time); <paramref name="oneWriter"/>: units queue behind one another.</summary>
+    protected abstract IGameStore Create(bool oneWriter);
 
     protected abstract Task CleanUpAsync();
 
-    private async Task<IGameStore> OpenAsync()
+    private async Task<IGameStore> OpenAsync(bool oneWriter = false)
     {
-        var store = Create();
+        var store = Create(oneWriter);
         _open.Add(store);
         await store.InitializeAsync();
         return store;
@@ -89,6 +89,62 @@ public abstract class StoreTests : IAsyncLifetime
         var reopened = await OpenAsync();
         Assert.Equal(new Balances(0, 0), await reopened.ReadAsync(s => s.GetBalances("p")));
         Assert.True(await reopened.PingAsync());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Units_queued_together_keep_their_own_outcomes(bool oneRefusedByTheDatabase)
+    {
+        var store = await OpenAsync(oneWriter: true);
+        await store.WriteAsync(s => s.InsertPlayer(NewPlayer("p")));
+        // The writer is held inside a unit while the others queue behind it, so that they run together.
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = store.WriteAsync(s =>
+        {
+            started.Set();
+            release.Wait();
+            return s.Credit("p", 1, 0);
+        });
+        started.Wait();
+        var credits = Enumerable.Range(0, 5).Select(_ => store.WriteAsync(s => s.Credit("p", 10, 0))).ToList();
+        var refused = oneRefusedByTheDatabase
+            ? store.WriteAsync(s =>
+            {
+                s.Credit("p", 1000, 0);
+                s.InsertPending(new PendingReward { Uid = "nobody", Source = PendingSources.Slots, PrizeId = "x", Amount = 1, CreatedAt = 1 });
+                return s.GetBalances("p");
+            })
+            : null;
+        var thrown = store.WriteAsync<int>(s =>
+        {
+            s.Credit("p", 1000, 0);
+            throw new InvalidOperationException("refused");
+        });
+        var aborted = store.WriteAsync(s =>
+        {
+            s.Credit("p", 1000, 0);
+            s.InsertLog("p", "aborted", "{}", 1);
+            s.Abort();
+            return 7;
+        });
+        var read = store.ReadAsync(s => s.GetPlayer("p") is not null);
+        credits.AddRange(Enumerable.Range(0, 3).Select(_ => store.WriteAsync(s =>
+        {
+            s.InsertLog("p", "credit", "{}", 1);
+            return s.Credit("p", 10, 0);
+        })));
+        release.Set();
+
+        Assert.Equal(new Balances(1, 0), await holder);
+        foreach (var credit in credits) await credit;
+        // No such player: a foreign key refuses the reward, and the unit's credit goes with it.
+        if (refused is not null) await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => refused);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => thrown);
+        Assert.Equal(7, await aborted);
+        Assert.True(await read);
+        Assert.Equal(new Balances(81, 0), await store.ReadAsync(s => s.GetBalances("p")));
     }
 
     [Fact]
@@ -159,12 +215,31 @@ public abstract class StoreTests : IAsyncLifetime
         var applied = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => store.WriteAsync(s => s.ApplyTokenSync("p", rev, 5, 10, 100, 1.5, 0))));
         Assert.Single(applied, b => b is not null);
         Assert.Equal(new Balances(5, 10), applied.Single(b => b is not null));
-        Assert.False(await store.WriteAsync(s => s.ApplyRaffle("p", rev, [[1, 2], [3, 5]], 4)));
-        Assert.True(await store.WriteAsync(s => s.ApplyRaffle("p", rev + 1, [[1, 2], [3, 5]], 4)));
+        Assert.False(await store.WriteAsync(s => s.ApplyRaffle("p", rev, [[1, 2], [3, 5]], 4, 0)));
+        Assert.True(await store.WriteAsync(s => s.ApplyRaffle("p", rev + 1, [[1, 2], [3, 5]], 4, 0)));
         var p = (await store.ReadAsync(s => s.GetPlayer("p")))!;
         Assert.Equal(rev + 2, p.PlayRev);
         Assert.Equal((100L, 1.5, 4L), (p.SyncAt, p.SyncBucket, p.RainTokens));
         Assert.Equal([[1, 2], [3, 5]], p.RecentMultipliers.Select(l => l.ToArray()).ToArray());
+    }
+
+    [Fact]
+    public async Task Every_nth_recorded_spin_opens_one_gift_box_and_each_is_taken_once()
+    {
+        var store = await OpenAsync();
+        await store.WriteAsync(s => s.InsertPlayer(NewPlayer("p")));
+        async Task Spin(int every) => Assert.True(await store.WriteAsync(s => s.ApplyRaffle("p", s.GetPlayer("p")!.PlayRev, [[1]], 0, every)));
+        for (var i = 0; i < 7; i++) await Spin(3);
+        await Spin(0); // no boxes in this configuration: the count stands still
+        var takes = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => store.WriteAsync(s => s.TryTakeBoxOffer("p"))));
+        Assert.Equal(2, takes.Count(t => t));
+        await Spin(3); // the eighth and ninth counted spins
+        await Spin(3);
+        Assert.True(await store.WriteAsync(s => s.TryTakeBoxOffer("p")));
+        Assert.False(await store.WriteAsync(s => s.TryTakeBoxOffer("p")));
+        Assert.True(await store.WriteAsync(s => s.TryStartCardDeal("p", 5)));
+        Assert.False(await store.WriteAsync(s => s.TryStartCardDeal("p", 5)));
+        Assert.True(await store.WriteAsync(s => s.TryStartCardDeal("p", 6)));
     }
 
     [Fact]

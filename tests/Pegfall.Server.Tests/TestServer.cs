@@ -47,7 +47,7 @@ public sealed class TestServer : IAsyncDisposable
             if (ownsDir && schema is null) ownedSchema = name;
             all["Pegfall:Storage:Provider"] = "postgres";
             all["Pegfall:Storage:ConnectionString"] = await TestPostgres.SchemaAsync(name);
-            all["Pegfall:Storage:Connections"] = "8";
+            all["Pegfall:Storage:Connections"] = "4";
         }
         if (settings is not null) foreach (var (k, v) in settings) all[k] = v;
         clock ??= new FakeTimeProvider(start ?? Epoch);

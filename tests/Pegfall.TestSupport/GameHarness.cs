@@ -68,7 +68,17 @@ public sealed class GameHarness : IAsyncDisposable
 
     public RecordingCanvas Canvas => Host.Canvas;
 
-    public static async Task<GameHarness> StartAsync(HarnessOptions? options = null)
+    /// <summary>
+    /// Starts a game in the caller's <see cref="GameSlot"/> (opened here when the caller has none, so the caller and
+    /// everything the game starts see the same game).
+    /// </summary>
+    public static Task<GameHarness> StartAsync(HarnessOptions? options = null)
+    {
+        _ = GameSlot.Current;
+        return StartInSlotAsync(options);
+    }
+
+    private static async Task<GameHarness> StartInSlotAsync(HarnessOptions? options)
     {
         options ??= new HarnessOptions();
         var dir = Path.Combine(Path.GetTempPath(), "pegfall-game-" + Guid.NewGuid().ToString("N"));

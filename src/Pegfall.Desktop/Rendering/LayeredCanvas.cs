@@ -48,6 +48,8 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
     private long _frame;
     private bool _recording;
 
+    public IFontMetrics Fonts => _fonts;
+
     public LayeredCanvas(ILayerPainter painter, IFontMetrics fonts)
     {
         _painter = painter;

@@ -58,6 +58,7 @@ public sealed class EngineServices
 /// </summary>
 public sealed class EngineRuntime
 {
+    [ThreadStatic] private static EngineRuntime? t_ticking;
     private readonly List<IFrameUpdate> _updates = new();
     private bool _sorted = true;
 
@@ -66,6 +67,7 @@ public sealed class EngineRuntime
         Services = services ?? new EngineServices();
         Directory.CreateDirectory(Services.DataDirectory);
         Root = new Node("Root");
+        Root.OwnAsRoot(this);
         MainThread = new MainThreadQueue();
         Routines = new RoutineRunner(Time);
         Tweens = new TweenManager();
@@ -103,8 +105,30 @@ public sealed class EngineRuntime
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Tick(float realDelta)
     {
-        // Node tween extensions find their manager through this static; keep it on the runtime being ticked.
-        TweenManager.Current = Tweens;
+        // Nodes not yet in a scene (built this frame, parented later) find the runtime that is running them here.
+        var outer = t_ticking;
+        t_ticking = this;
+        try
+        {
+            RunFrame(realDelta);
+        }
+        finally
+        {
+            t_ticking = outer;
+        }
+    }
+
+    /// <summary>
+    /// The runtime whose frame is running on this thread, or null between frames. Only for nodes that are not in a
+    /// scene yet; a node in a scene finds its runtime through <see cref="Node.Runtime"/>.
+    /// </summary>
+    public static EngineRuntime? Ticking => t_ticking;
+
+    /// <summary>The runtime of <paramref name="node"/>'s scene, else the one whose frame is running on this thread.</summary>
+    public static EngineRuntime? Of(Node? node) => node?.Runtime ?? t_ticking;
+
+    private void RunFrame(float realDelta)
+    {
         Time.Advance(realDelta);
         if (!_sorted)
         {

@@ -18,6 +18,7 @@ public class Node
     private Vector2 _localScale = Vector2.One;
     private bool _dirty = true;
     private Matrix3x2 _world = Matrix3x2.Identity;
+    private EngineRuntime? _ownerRuntime;
 
     public Node(string name = "Node")
     {
@@ -44,6 +45,20 @@ public class Node
     public bool IsDestroyed { get; private set; }
 
     public Node? Parent => _parent;
+
+    /// <summary>The runtime whose scene holds this node (found at the top of its tree), else null for a node outside any scene.</summary>
+    public EngineRuntime? Runtime
+    {
+        get
+        {
+            var top = this;
+            while (top._parent != null) top = top._parent;
+            return top._ownerRuntime;
+        }
+    }
+
+    /// <summary>Marks this node as the root of <paramref name="runtime"/>'s scene.</summary>
+    internal void OwnAsRoot(EngineRuntime runtime) => _ownerRuntime = runtime;
 
     public NodeList<Node> Children => new(_children);
 

@@ -18,8 +18,8 @@ public enum BodyType
 }
 
 /// <summary>
-/// A rigid body on a node. It joins the world given to its constructor or set in <see cref="World"/>, else
-/// <see cref="PhysicsWorld.Default"/> when it is attached. It takes part in the simulation while it is enabled and
+/// A rigid body on a node. It joins the world given to its constructor or set in <see cref="World"/>; until it
+/// has one it takes no part in any simulation. It takes part in the simulation while it is enabled and
 /// its node is active: hiding a pooled entity disables its body (velocities cleared), showing it again at a new
 /// place puts the body there. Angles are in degrees, counter-clockwise.
 /// </summary>
@@ -284,7 +284,6 @@ public sealed class PhysicsBody : Component
         // Colliders may have been added to the node (or below it) before the body.
         foreach (var c in Node.GetComponentsInChildren<Collider>(includeInactive: true))
             if (ReferenceEquals(c.Node.GetComponentInParent<PhysicsBody>(), this)) AddCollider(c);
-        _world ??= PhysicsWorld.Default;
         _world?.AddBody(this);
     }
 

@@ -19,7 +19,6 @@ namespace Pegfall.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private static PhysicsWorld? s_default;
 
     private readonly AWorld _world;
     private readonly List<PhysicsBody> _bodies = new();
@@ -50,17 +49,6 @@ public sealed class PhysicsWorld
             TOIPositionIterations = 20,
             AutoClearForces = true,
         };
-        s_default ??= this;
-    }
-
-    /// <summary>
-    /// The world bodies join when none was given to them: the first world created, or the one set here.
-    /// A process running several worlds at once (parallel tests) passes the world to each body instead.
-    /// </summary>
-    public static PhysicsWorld? Default
-    {
-        get => Volatile.Read(ref s_default);
-        set => Volatile.Write(ref s_default, value);
     }
 
     public Vector2 Gravity

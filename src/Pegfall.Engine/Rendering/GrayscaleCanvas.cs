@@ -11,6 +11,8 @@ public sealed class GrayscaleCanvas(ICanvas inner, float brightness = 0.8f) : IC
 {
     public ICanvas Inner { get; } = inner;
 
+    public IFontMetrics Fonts => Inner.Fonts;
+
     /// <summary>The grey of <paramref name="c"/>: Rec. 601 luma, scaled by <paramref name="brightness"/>.</summary>
     public static Color Gray(Color c, float brightness = 0.8f)
     {

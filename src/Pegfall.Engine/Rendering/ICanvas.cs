@@ -15,6 +15,9 @@ public readonly record struct DrawState(Matrix3x2 World, float Alpha);
 /// </summary>
 public interface ICanvas
 {
+    /// <summary>How this canvas measures the text it draws.</summary>
+    IFontMetrics Fonts => ApproximateFontMetrics.Shared;
+
     /// <summary>Fills a rectangle of local space; <paramref name="radius"/> rounds its corners (local units).</summary>
     void FillRect(in Matrix3x2 world, RectF rect, Color color, float radius = 0f);
 
@@ -73,6 +76,9 @@ public interface IFontMetrics
 /// <summary>Proportional estimate used when no real font is loaded (headless runs and tests).</summary>
 public sealed class ApproximateFontMetrics : IFontMetrics
 {
+    /// <summary>One instance for every user: the metrics keep no state.</summary>
+    public static ApproximateFontMetrics Shared { get; } = new();
+
     public Vector2 Measure(string text, float size, bool bold = false)
     {
         float w = 0;

@@ -4,7 +4,7 @@ using Pegfall.Engine.Core;
 namespace Pegfall.Engine.Tweening;
 
 /// <summary>
-/// Tweens of nodes and coloured components, created in <see cref="TweenManager.Current"/>. Each has the node (or
+/// Tweens of nodes and coloured components, created in the tween manager of the runtime the node belongs to. Each has the node (or
 /// component) as its target, so <c>runtime.Tweens.Kill(node)</c> stops it, and it stops quietly once the node is destroyed.
 /// Moves and rotations without "Local" work in world space; rotations are in degrees and take the long way when asked
 /// (0 → −360 is one full turn).
@@ -50,13 +50,13 @@ public static class NodeTweenExtensions
     public static Tweener<float> DoFade(this IColored colored, float endAlpha, float duration)
     {
         ArgumentNullException.ThrowIfNull(colored);
-        return Bind(colored, TweenManager.RequireCurrent().To(() => colored.Color.A, a => colored.Color = colored.Color.WithAlpha(a), endAlpha, duration));
+        return Bind(colored, TweenManager.Of((colored as Component)?.Node).To(() => colored.Color.A, a => colored.Color = colored.Color.WithAlpha(a), endAlpha, duration));
     }
 
     public static Tweener<Color> DoColor(this IColored colored, Color endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(colored);
-        return Bind(colored, TweenManager.RequireCurrent().To(() => colored.Color, c => colored.Color = c, endValue, duration));
+        return Bind(colored, TweenManager.Of((colored as Component)?.Node).To(() => colored.Color, c => colored.Color = c, endValue, duration));
     }
 
     /// <summary>Shakes the local position in random directions, <paramref name="vibrato"/> shakes a second.</summary>
@@ -87,7 +87,7 @@ public static class NodeTweenExtensions
     private static TweenManager Manager(Node node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        return TweenManager.RequireCurrent();
+        return TweenManager.Of(node);
     }
 
     private static T Bind<T>(object target, T tween) where T : Tween

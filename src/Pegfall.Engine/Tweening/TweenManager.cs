@@ -6,9 +6,8 @@ namespace Pegfall.Engine.Tweening;
 /// <summary>
 /// Advances every live tween once per frame by game time (or real time for real-time tweens).
 /// <para>
-/// The node extensions (<c>node.DoScale(1.2f, 0.3f)</c>) create their tweens in <see cref="Current"/>: the manager
-/// created last, which is the one of the <see cref="EngineRuntime"/> created last. A process that runs several
-/// runtimes at once (parallel tests) sets <see cref="Current"/> itself or creates tweens through a manager.
+/// The node extensions (<c>node.DoScale(1.2f, 0.3f)</c>) create their tweens in the manager of the node's runtime
+/// (<see cref="EngineRuntime.Of"/>), so several runtimes can run in one process.
 /// </para>
 /// <para>
 /// Recyclable tweens that ended are taken off the list and, at the end of a pass, reset into the free lists the
@@ -18,8 +17,6 @@ namespace Pegfall.Engine.Tweening;
 /// </summary>
 public sealed class TweenManager : IFrameUpdate
 {
-    private static TweenManager? s_current;
-
     // Free tweens kept per kind: past this many, ended ones are left to the garbage collector.
     private const int FreeLimit = 512;
 
@@ -29,20 +26,10 @@ public sealed class TweenManager : IFrameUpdate
     private int _updateDepth;
     private uint _seed = 0x2545F491u;
 
-    public TweenManager()
-    {
-        s_current = this;
-    }
-
-    /// <summary>The manager the node extensions use; set by every new manager, settable for hosts running several.</summary>
-    public static TweenManager? Current
-    {
-        get => Volatile.Read(ref s_current);
-        set => Volatile.Write(ref s_current, value);
-    }
-
-    internal static TweenManager RequireCurrent() =>
-        Current ?? throw new InvalidOperationException("No tween manager exists yet: create the EngineRuntime first.");
+    /// <summary>The manager of the runtime <paramref name="node"/> belongs to (or whose frame is running).</summary>
+    internal static TweenManager Of(Node? node) =>
+        EngineRuntime.Of(node)?.Tweens
+        ?? throw new InvalidOperationException($"'{node?.Name}' is in no running scene: add it under a runtime's root before tweening it.");
 
     public int Order => FrameOrder.Tweens;
 

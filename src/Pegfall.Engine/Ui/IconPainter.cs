@@ -321,7 +321,7 @@ public static class IconPainter
         public void Glyph(string text, float x, float y, float h, uint rgb)
         {
             var size = h * _size;
-            var m = UiContext.Fonts.Measure(text, size, true);
+            var m = _canvas.Fonts.Measure(text, size, true);
             var c = P(x, y);
             _canvas.DrawText(_world, text, new Vector2(c.X - m.X / 2, c.Y + m.Y / 2), size, C(rgb), true);
         }

@@ -29,7 +29,7 @@ public enum InputContentType
 /// scrolled so the caret stays in view; a background comes from an image on the node.
 /// </summary>
 public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler, IDragHandler,
-    ISelectHandler, IDeselectHandler, IUpdateSelectedHandler
+    ISelectHandler, IDeselectHandler, IUpdateSelectedHandler, IFocusRequester
 {
     /// <summary>Caret on and off time, seconds each.</summary>
     public const float CaretBlinkHalfPeriod = 0.53f;
@@ -85,6 +85,21 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
 
     public bool IsFocused { get; private set; }
 
+    private bool _focusRequested;
+
+    /// <summary>Asks for the keyboard focus (as a press would give it); the event system hands it over at its next frame.</summary>
+    public void Focus() => _focusRequested = true;
+
+    /// <summary>A request waits while the field cannot be edited (a dialog still fading in), and is dropped once focused.</summary>
+    bool IFocusRequester.ConsumeFocusRequest()
+    {
+        if (!_focusRequested || !IsInteractable()) return false;
+        _focusRequested = false;
+        return !IsFocused;
+    }
+
+    void IUiTickable.Tick(float realDelta) { }
+
     /// <summary>Caret index, 0…Text.Length; setting it drops the selection.</summary>
     public int CaretPosition
     {
@@ -117,7 +132,7 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
     /// <summary>Whether the caret shows this frame (focused and in the visible half of its blink).</summary>
     public bool CaretVisible => IsFocused && _blink % (2 * CaretBlinkHalfPeriod) < CaretBlinkHalfPeriod;
 
-    private IFontMetrics Metrics => Fonts ?? UiContext.Fonts;
+    private IFontMetrics Metrics => Fonts ?? EngineRuntime.Of(Node)?.Fonts ?? ApproximateFontMetrics.Shared;
 
     private void SetText(string? value, bool notify)
     {
@@ -170,6 +185,7 @@ public class InputField : Selectable, IDrawable, IPointerDownHandler, IPointerUp
 
     public void OnSelect(UiEventSystem system)
     {
+        _focusRequested = false;
         if (!IsInteractable()) return;
         IsFocused = true;
         _blink = 0;

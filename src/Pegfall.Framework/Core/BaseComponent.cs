@@ -92,9 +92,6 @@ public sealed class EnginePrefs
         _store = new KeyValueStore(filePath);
     }
 
-    /// <summary>The prefs of the running framework.</summary>
-    public static EnginePrefs? Current { get; internal set; }
-
     public string FilePath => _store.FilePath;
 
     public bool HasKey(string key) => _store.HasKey(key);

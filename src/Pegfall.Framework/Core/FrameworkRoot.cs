@@ -302,7 +302,6 @@ public sealed class FrameworkRoot : IDisposable
         Node.SetParent(Runtime.Root, _rootIndex);
         Node.AddComponent(new FrameworkRootMarker(this));
         Prefs = new EnginePrefs(Path.Combine(Runtime.Services.DataDirectory, "prefs.json"));
-        EnginePrefs.Current = Prefs;
         IsRunning = true;
 
         // Registration order is start order; shutdown runs in reverse, so the UI and entities go before the services they use.

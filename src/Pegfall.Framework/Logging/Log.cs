@@ -27,13 +27,16 @@ public interface ILogSink
 /// <summary>
 /// The game's log: "yyyy-MM-dd HH:mm:ss.fff [LEVEL] message" to standard output, to the file sinks the
 /// framework opens (game.log in the data directory) and to an in-memory ring the debugger overlay shows.
-/// Static so any class can log without holding the framework.
+/// Static so any class can log without holding the framework. A host that runs several games in one process opens a
+/// route per game (<see cref="OpenRoute"/>): that game's file sinks and recent lines then hold only its own lines.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = Array.Empty<ILogSink>();
     private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
+    private static readonly AsyncLocal<LogRoute?> CurrentRoute = new();
+    private static readonly MemoryLogSink ProcessRecent = new(200);
 
     /// <summary>Lines below this level are dropped.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
@@ -45,16 +48,33 @@ public static class Log
     public static Func<DateTime> TimeSource { get; set; } = () => DateTime.Now;
 
     /// <summary>The last lines written, oldest first (for the on-screen debugger).</summary>
-    public static MemoryLogSink Recent { get; } = new(200);
+    public static MemoryLogSink Recent => CurrentRoute.Value?.Recent ?? ProcessRecent;
+
+    /// <summary>
+    /// Gives this flow, and everything it starts from here on, sinks and recent lines of its own; lines written in it
+    /// still reach the process's sinks and the console. Open it in a synchronous step: an asynchronous caller keeps it
+    /// only until it returns.
+    /// </summary>
+    public static void OpenRoute() => CurrentRoute.Value = new LogRoute();
 
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) _sinks = _sinks.Append(sink).ToArray();
+        var route = CurrentRoute.Value;
+        lock (Gate)
+        {
+            if (route != null) route.Sinks = route.Sinks.Append(sink).ToArray();
+            else _sinks = _sinks.Append(sink).ToArray();
+        }
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        var route = CurrentRoute.Value;
+        lock (Gate)
+        {
+            if (route != null) route.Sinks = route.Sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+            _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        }
     }
 
     /// <summary>
@@ -88,15 +108,26 @@ public static class Log
     {
         if (level < MinimumLevel) return;
         var entry = new LogEntry(TimeSource(), level, message ?? string.Empty);
-        ILogSink[] sinks;
-        lock (Gate) sinks = _sinks;
+        var route = CurrentRoute.Value;
+        ILogSink[] sinks, routed;
+        lock (Gate)
+        {
+            sinks = _sinks;
+            routed = route?.Sinks ?? Array.Empty<ILogSink>();
+        }
         if (ConsoleEnabled)
         {
             try { Console.Out.WriteLine(entry.Line); }
             catch (IOException) { }
         }
-        Recent.Write(entry);
+        (route?.Recent ?? ProcessRecent).Write(entry);
         for (var c = CurrentCapture.Value; c != null; c = c.Outer) c.Write(entry);
+        WriteTo(sinks, entry);
+        WriteTo(routed, entry);
+    }
+
+    private static void WriteTo(ILogSink[] sinks, in LogEntry entry)
+    {
         foreach (var s in sinks)
         {
             try { s.Write(entry); }
@@ -232,4 +263,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
             _writer = null;
         }
     }
+}
+
+/// <summary>The sinks and recent lines of one flow's games (see <see cref="Log.OpenRoute"/>).</summary>
+internal sealed class LogRoute
+{
+    public ILogSink[] Sinks = Array.Empty<ILogSink>();
+
+    public MemoryLogSink Recent { get; } = new(200);
 }

@@ -38,7 +38,7 @@ public sealed partial class ADComponent : FrameworkComponent
         Analytics = new AnalyticsLog(
             // A name, never a path: the log stays in the data directory whatever the setting holds.
             Path.Combine(runtime.Services.DataDirectory, AnalyticsFileName()),
-            action => runtime.MainThread.Post(action),
+            runtime.MainThread,
             () => runtime.Clock.UtcNow);
         Attribution.EventSink = Analytics.LogAttributionEvent;
         StartAdService();
@@ -70,7 +70,7 @@ public sealed partial class ADComponent : FrameworkComponent
     /// <summary>The attribution mode the host was started with, when it is the host of this runtime.</summary>
     private string? HostAttributionMode()
     {
-        var app = PegfallApplication.Current;
+        var app = GameSlot.Current.Application;
         return app != null && ReferenceEquals(app.Runtime, Runtime) ? app.Options.Attribution : null;
     }
 }

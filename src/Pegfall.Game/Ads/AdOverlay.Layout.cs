@@ -34,6 +34,8 @@ public sealed partial class AdOverlay
     internal Image ctaFace = null!;
     internal ShadowLabel ctaText = null!;
     internal Node countdown = null!;
+    internal Node soundMark = null!;
+    internal Node mutedSlash = null!;
     internal Label countdownText = null!;
     internal Button closeBt = null!;
     internal Node rewardPill = null!;
@@ -200,6 +202,18 @@ public sealed partial class AdOverlay
         var badge = Add(root, "AdBadge", new Vector2(58, 38), new Vector2(-100, 590));
         badge.AddComponent(new Image(UiColor.Hex(0xFFE14D), 8f) { RaycastTarget = false });
         Add(badge, "Text", new Vector2(54, 34), Vector2.Zero).AddComponent(new Label("AD", 24f) { Bold = true, Color = Ink, RaycastTarget = false });
+
+        // The ad's sound follows the game's sound switch; a slash says it is off.
+        soundMark = Add(root, "Sound", new Vector2(64, 64), new Vector2(110, 590));
+        soundMark.AddComponent(new Image(new Color(0, 0, 0, 0.5f)) { Shape = ImageShape.Ellipse, RaycastTarget = false });
+        Add(soundMark, "Icon", new Vector2(42, 42), Vector2.Zero).AddComponent(new IconImage(IconKind.Sound));
+        mutedSlash = Add(soundMark, "Muted", new Vector2(50, 50), Vector2.Zero);
+        mutedSlash.AddComponent(new Image
+        {
+            Shape = ImageShape.Custom,
+            RaycastTarget = false,
+            Drawer = (c, in w, r, tint) => c.DrawLine(w, new Vector2(r.Left, r.Bottom), new Vector2(r.Right, r.Top), 6f, UiColor.Hex(0xFF4F5E).WithAlpha(tint.A)),
+        });
 
         countdown = Add(root, "Countdown", new Vector2(84, 84), new Vector2(200, 590));
         countdown.AddComponent(new Image

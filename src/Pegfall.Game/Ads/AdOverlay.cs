@@ -47,6 +47,13 @@ public sealed partial class AdOverlay : Component
     /// <summary>Whether the close control takes a press now.</summary>
     public bool CanClose => Format == AdFormat.Rewarded || Elapsed >= Seconds;
 
+    /// <summary>Whether the ad plays without sound (the game's sound switch); the overlay's sound mark shows it.</summary>
+    public bool Muted
+    {
+        get => mutedSlash.Active;
+        set => mutedSlash.Active = value;
+    }
+
     internal void Open(AdInfo info, AdCreative creative, float seconds, float startElapsed, Action? onClick, Action? onReward, Action? onClosed)
     {
         Info = info;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
+using Pegfall.Engine.Core;
 using Pegfall.Framework.Logging;
 
 namespace Pegfall.Game.Ads;
@@ -18,18 +19,18 @@ public enum AnalyticsDependencyStatus
 /// </summary>
 public sealed class AnalyticsLog
 {
-    private readonly Action<Action> _post;
+    private readonly MainThreadQueue _mainThread;
     private readonly Func<DateTime> _utcNow;
     private readonly object _gate = new();
     private bool _warned;
 
     /// <param name="filePath">The JSON-lines file; its folder is created when needed.</param>
-    /// <param name="post">Runs an action on the main thread at a later frame.</param>
+    /// <param name="mainThread">Where the dependency check runs its work and hands back its status.</param>
     /// <param name="utcNow">The wall clock for each line's time.</param>
-    public AnalyticsLog(string filePath, Action<Action> post, Func<DateTime> utcNow)
+    public AnalyticsLog(string filePath, MainThreadQueue mainThread, Func<DateTime> utcNow)
     {
         FilePath = filePath;
-        _post = post;
+        _mainThread = mainThread;
         _utcNow = utcNow;
     }
 
@@ -46,7 +47,8 @@ public sealed class AnalyticsLog
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         var path = FilePath;
-        Task.Run(() =>
+        // Counted as work in flight, so whoever steps the frames knows an answer is still coming.
+        _mainThread.RunInBackground(() =>
         {
             var status = AnalyticsDependencyStatus.Available;
             try
@@ -59,8 +61,8 @@ public sealed class AnalyticsLog
             {
                 status = AnalyticsDependencyStatus.UnavailableOther;
             }
-            _post(() => onComplete(status));
-        });
+            return Task.FromResult(status);
+        }, onComplete, _ => onComplete(AnalyticsDependencyStatus.UnavailableOther));
     }
 
     public void SetAnalyticsCollectionEnabled(bool enabled)

@@ -67,8 +67,18 @@ public sealed class LocalAdNetwork
 
     public bool IsInitialized { get; private set; }
 
-    /// <summary>Ads make no sound here; the flag is kept as the game set it.</summary>
-    public bool Muted { get; set; }
+    /// <summary>Ads play without sound; the overlay shows it, now and on every ad after.</summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            _muted = value;
+            if (_overlay != null) _overlay.Muted = value;
+        }
+    }
+
+    private bool _muted;
 
     /// <summary>Takes the back key while an ad shows, so nothing below it reacts; null leaves the key alone.</summary>
     public Func<bool>? ConsumeBackKey { get; set; }
@@ -301,6 +311,7 @@ public sealed class LocalAdNetwork
         var parent = _overlayParent();
         if (parent == null || parent.IsDestroyed) return null;
         _overlay = AdOverlay.Build(parent);
+        _overlay.Muted = _muted;
         return _overlay;
     }
 

@@ -10,6 +10,7 @@ public enum AttributionEventType
 {
     AdClick,
     AdView,
+    AddToCart,
     CheckoutStart,
     CompleteRegistration,
     ContentView,

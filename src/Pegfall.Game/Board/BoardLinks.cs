@@ -1,4 +1,5 @@
 using Pegfall.Game.RedPacket;
+using Pegfall.Game.Shell;
 using Pegfall.Game.Shell.Helpers;
 using Pegfall.Game.Web;
 
@@ -11,7 +12,11 @@ namespace Pegfall.Game.Board;
 internal static class BoardLinks
 {
     /// <summary>Tests hear each request here, by name with its argument, before it is passed on.</summary>
-    internal static Action<string, object?>? Observer { get; set; }
+    internal static Action<string, object?>? Observer
+    {
+        get => GameSlot.Current.BoardObserver;
+        set => GameSlot.Current.BoardObserver = value;
+    }
 
     /// <summary>The board's interstitial of a kind (1 direct claim, 2 after the claim dialog, 3 coin rain, 0 none).</summary>
     public static void ShowInterAd(int type)

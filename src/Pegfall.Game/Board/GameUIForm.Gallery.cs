@@ -39,7 +39,7 @@ public sealed partial class GameUIForm
         {
             [Const.UIParmKeys.OnShow] = (Action)(() => GF.Runtime.MainThread.Post(() =>
             {
-                if (Current is not { } board) return;
+                if (Open is not { } board) return;
                 board.ClearPlatform(true);
                 board.StartCooldown(board._lightCdTween, Init?.lightenBTCdTime ?? 10, v => board.LightCD = v);
                 board.SpawnBalloon();
@@ -62,7 +62,7 @@ public sealed partial class GameUIForm
         {
             [Const.UIParmKeys.OnShow] = (Action)(() => GF.Runtime.MainThread.Post(() =>
             {
-                if (Current is not { } board) return;
+                if (Open is not { } board) return;
                 // Counted as busy: caught tokens pay and fly as in play, but light no bulb, and held drops wait.
                 board.IsRolling = true;
                 Log.Info("Board stress: keeping {0} tokens live.", target);

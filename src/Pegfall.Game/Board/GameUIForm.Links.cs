@@ -25,12 +25,12 @@ public sealed partial class GameUIForm
 
         public static void ShowSignPanel()
         {
-            if (Current?.ViewExists(UIViews.HtmlSignPanel) ?? true) HtmlRequest.ShowSignPanel();
+            if (Open?.ViewExists(UIViews.HtmlSignPanel) ?? true) HtmlRequest.ShowSignPanel();
         }
 
         public static void ShowWherePanel()
         {
-            if (Current?.ViewExists(UIViews.HtmlWherePanel) ?? true) HtmlRequest.ShowWherePanel();
+            if (Open?.ViewExists(UIViews.HtmlWherePanel) ?? true) HtmlRequest.ShowWherePanel();
         }
     }
 }

@@ -96,6 +96,16 @@ public sealed partial class GameUIForm : UIFormBase
     internal Label[] cdProgressText = Array.Empty<Label>();
     internal Node popTip = null!;
     internal Node signBtn = null!;
+
+    /// <summary>The lucky-card control beside the jackpot bar.</summary>
+    internal Node? luckyCardBtn;
+
+    public const string LuckyCardTag = "LuckyCard";
+
+    private LuckyCardDoor? _luckyCards;
+
+    /// <summary>The day's lucky cards: the control, its dot and the dialog it opens.</summary>
+    public LuckyCardDoor LuckyCards => _luckyCards ??= new LuckyCardDoor(this, luckyCardBtn);
     internal Node whereBtn = null!;
 
     /// <summary>The tutorial over the board on first play.</summary>
@@ -106,8 +116,18 @@ public sealed partial class GameUIForm : UIFormBase
     internal List<ObstacleSpin> spinners = new();
     internal List<RotateAnimator> rotators = new();
 
-    /// <summary>The open board, or null; dialogs and panels reach the board through it.</summary>
-    public static GameUIForm? Current { get; private set; }
+    /// <summary>The open board of the game in this flow, or null; dialogs and panels reach the board through it.</summary>
+    public static GameUIForm? Open
+    {
+        get
+        {
+            var ui = GF.UI;
+            if (ui == null) return null;
+            foreach (var form in ui.GetAllLoadedUIForms())
+                if (form.Logic is GameUIForm { Available: true } board) return board;
+            return null;
+        }
+    }
 
     // ---- what other parts of the board use ----
 
@@ -219,7 +239,7 @@ public sealed partial class GameUIForm : UIFormBase
     {
         base.OnInit(userData);
         // The engine never steps physics on its own: this form steps its world, and tokens shown later join it.
-        PhysicsWorld.Default = world;
+        GameSlot.Current.BoardWorld = world;
         GF.DataNode.SetData(Const.LAST_PLAY_SOUND, 0f);
         GF.DataNode.SetData(Const.LAST_PLAY_COLLECT_SOUND, 0f);
         platformMover.Start();
@@ -230,8 +250,7 @@ public sealed partial class GameUIForm : UIFormBase
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        Current = this;
-        PhysicsWorld.Default = world;
+        GameSlot.Current.BoardWorld = world;
         GF.Event.Subscribe(UserDataChangedEventArgs.EventId, OnUserDataChanged);
         GF.Base.ApplicationPauseChanged += OnApplicationPause;
 
@@ -268,7 +287,8 @@ public sealed partial class GameUIForm : UIFormBase
 
         if (IsNonOrganic)
         {
-            if (Activities.IsFirstLogin() == 2) Activities.ShowSignPanel();
+            // The day's automatic opening is only used up when there is a panel to open.
+            if (ViewExists(UIViews.HtmlSignPanel) && Activities.IsFirstLogin() == 2) Activities.ShowSignPanel();
             DetectionRedState();
             GF.Runtime.Routines.Start(PollReminders(), this);
         }
@@ -285,7 +305,6 @@ public sealed partial class GameUIForm : UIFormBase
         GF.Runtime.Routines.StopAll(this);
         KillCooldowns();
         HidePopTip();
-        if (ReferenceEquals(Current, this)) Current = null;
         base.OnClose(isShutdown, userData);
     }
 
@@ -597,6 +616,7 @@ public sealed partial class GameUIForm : UIFormBase
             isShowWhereRed = where;
             IsShowWhere = where;
         }
+        LuckyCards.Refresh();
     }
 
     private IEnumerator PollReminders()
@@ -644,6 +664,9 @@ public sealed partial class GameUIForm : UIFormBase
                 break;
             case "SHOP":
                 if (!IsRolling) ShowBoardForm(UIViews.ShopUIForm);
+                break;
+            case LuckyCardTag:
+                if (!IsRolling) LuckyCards.Open();
                 break;
             case "WebEvents":
                 if (!IsRolling) Web.WebForms.ShowEvents();

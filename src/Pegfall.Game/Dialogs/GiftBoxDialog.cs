@@ -143,6 +143,9 @@ public sealed class GiftBoxDialog : RewardDialog
         var colors = Const.TextColors;
         desTextNode.Color = colors[Math.Clamp(prize.type - 1, 0, colors.Length - 1)];
         var won = prize;
+        // The box bursts a little as it gives its prize.
+        giftBox.DoKill(complete: true);
+        giftBox.DoPunchScale(new Vector2(0.25f, 0.25f), CountSeconds, 6).SetTarget(giftBox);
         var seq = GF.Runtime.Tweens.Sequence().SetTarget(serial);
         seq.Append(GF.Runtime.Tweens.To(() => (float)curAmount, v => ShowAmount(won, (int)MathF.Round(v)), won.amount, CountSeconds).SetEase(Ease.Linear));
         seq.AppendCallback(() => ShowAmount(won, won.amount));

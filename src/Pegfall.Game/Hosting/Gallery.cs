@@ -6,6 +6,7 @@ using Pegfall.Framework.Logging;
 using Pegfall.Game.Ads;
 using Pegfall.Game.Board;
 using Pegfall.Game.Dialogs;
+using Pegfall.Game.RedPacket;
 using Pegfall.Game.Shell;
 using Pegfall.Game.Shell.Forms;
 using Pegfall.Game.Shell.Forms.Templates;
@@ -60,6 +61,10 @@ public static class Gallery
         {
             [InputEmailDialog.PrizeDataKey] = new System.Text.Json.Nodes.JsonObject { ["acfgId"] = "gift_usd_10", ["type"] = 1, ["rules"] = 10, ["finishStatus"] = "0", ["describe"] = "$10 gift card" },
         }),
+        [nameof(UIViews.RedPacketPanel)] = RedPacketGallery.Panel,
+        [nameof(UIViews.KeyGiftDialog)] = () => RedPacketGallery.KeyGift(first: true),
+        [nameof(UIViews.KeyGiftDialog) + RedPacketGallery.LaterSuffix] = () => RedPacketGallery.KeyGift(first: false),
+        [nameof(UIViews.PacketLoginDialog)] = RedPacketGallery.Login,
         [AdGallery.RewardedName] = AdGallery.ShowRewardedSample,
         [AdGallery.InterstitialName] = AdGallery.ShowInterstitialSample,
         ["TipsBox"] = () => GF.BuiltinView.ShowTips("Network Error", "Connection refused (127.0.0.1:5000).\nCheck your network and try again.", "Reconnect", "Exit", () => { }, () => { }),

@@ -21,8 +21,8 @@ namespace Pegfall.Game.Hosting;
 /// </summary>
 public sealed class PegfallApplication : FrameworkApplication
 {
+    private readonly GameSlot _slot;
     private UiEventSystem? _eventSystem;
-    private IClock? _previousUtilityClock;
     private List<Action>? _restoreSettings;
 
     public PegfallApplication(GameOptions? options = null) : this(options ?? new GameOptions(), new Holder())
@@ -33,10 +33,8 @@ public sealed class PegfallApplication : FrameworkApplication
     {
         holder.App = this;
         Options = options;
+        _slot = GameSlot.Current;
     }
-
-    /// <summary>The application started last in this process (the registry is static, so there is one at a time).</summary>
-    public static PegfallApplication? Current { get; private set; }
 
     public GameOptions Options { get; }
 
@@ -46,12 +44,12 @@ public sealed class PegfallApplication : FrameworkApplication
     public UiEventSystem? EventSystem => _eventSystem;
 
     /// <summary>The process exit code the game asks for (0 unless something failed, e.g. an unknown gallery name).</summary>
-    public int ExitCode { get; private set; }
+    public int ExitCode => _slot.ExitCode;
 
-    /// <summary>Ends the run with an exit code: the host stops after this frame.</summary>
+    /// <summary>Ends the run of the game in this flow with an exit code: the host stops after this frame.</summary>
     public static void RequestExit(int exitCode)
     {
-        if (Current != null) Current.ExitCode = exitCode;
+        GameSlot.Current.ExitCode = exitCode;
         GF.Shutdown(ShutdownType.Quit);
     }
 
@@ -67,14 +65,13 @@ public sealed class PegfallApplication : FrameworkApplication
 
     public override void Start(EngineRuntime runtime)
     {
-        Current = this;
         Runtime = runtime;
+        _slot.Application = this;
+        _slot.ExitCode = 0;
+        // The game's time stamps follow the engine's clock, which a test may move.
+        _slot.Runtime = runtime;
         _restoreSettings = ApplyServerOverrides(Options);
         _restoreSettings.AddRange(BootOverrides.Apply(Options));
-        UiContext.Fonts = runtime.Fonts;
-        // The game's time stamps follow the engine's clock, which a test may move.
-        _previousUtilityClock = UtilityExt.Clock;
-        UtilityExt.Clock = runtime.Clock;
         _eventSystem = UiEventSystem.Attach(runtime);
         base.Start(runtime);
     }
@@ -84,9 +81,8 @@ public sealed class PegfallApplication : FrameworkApplication
         base.Shutdown();
         if (_eventSystem != null) Runtime?.Unregister(_eventSystem);
         _eventSystem = null;
-        // Process-wide settings go back to what they were, so the next game or test starts from the build's values.
-        if (_previousUtilityClock != null && ReferenceEquals(UtilityExt.Clock, Runtime?.Clock)) UtilityExt.Clock = _previousUtilityClock;
-        _previousUtilityClock = null;
+        // The slot's settings go back to what they were, so the next game in it starts from the build's values.
+        if (ReferenceEquals(_slot.Runtime, Runtime)) _slot.Runtime = null;
         _restoreSettings?.ForEach(restore => restore());
         _restoreSettings = null;
     }
@@ -94,7 +90,7 @@ public sealed class PegfallApplication : FrameworkApplication
     /// <summary>Points the build settings at the servers the host chose; returns how to put the old values back.</summary>
     public static List<Action> ApplyServerOverrides(GameOptions options)
     {
-        var settings = BuildSettings.Current;
+        var settings = GameSlot.Current.Build;
         var restore = new List<Action>();
         if (!string.IsNullOrEmpty(options.GameServerUrl))
         {

@@ -43,6 +43,7 @@ public static class TemplateCatalog
         (KeyGiftDialogTemplate.Name, KeyGiftDialogTemplate.Build),
         (PacketLoginDialogTemplate.Name, PacketLoginDialogTemplate.Build),
         (GiftBoxDialogTemplate.Name, GiftBoxDialogTemplate.Build),
+        (LuckyCardDialogTemplate.Name, LuckyCardDialogTemplate.Build),
         (ShopUIFormTemplate.Name, ShopUIFormTemplate.Build),
         (InputEmailDialogTemplate.Name, InputEmailDialogTemplate.Build),
         (PrizeRecordDialogTemplate.Name, PrizeRecordDialogTemplate.Build),
@@ -51,6 +52,10 @@ public static class TemplateCatalog
         (StarRatingDialogTemplate.Name, StarRatingDialogTemplate.Build),
         (ThemeUIFormTemplate.Name, ThemeUIFormTemplate.Build),
         (CollectionsUIFormTemplate.Name, CollectionsUIFormTemplate.Build),
+        (HtmlSignPanelTemplate.Name, HtmlSignPanelTemplate.Build),
+        (HtmlWherePanelTemplate.Name, HtmlWherePanelTemplate.Build),
+        (HtmlRedeemPanelTemplate.Name, HtmlRedeemPanelTemplate.Build),
+        (HtmlRulesPanelTemplate.Name, HtmlRulesPanelTemplate.Build),
     };
 
     /// <summary>Entity templates by their name under the entity folder (e.g. "Effect/fly_text").</summary>

@@ -65,7 +65,6 @@ public sealed partial class UserDataComponent : FrameworkComponent
     protected override void OnRegistered()
     {
         realtimeSinceStartup = (float)Runtime.Time.RealtimeSinceStartup;
-        Const.ShowCloseIntervalSource = ReadShowCloseInterval;
         // The registry may still point at a previous build here; the framework's own store is the one to use.
         RestorePendingCollectors(Root.Setting);
     }
@@ -78,10 +77,10 @@ public sealed partial class UserDataComponent : FrameworkComponent
     protected override void OnShutdown(ShutdownType type)
     {
         Runtime.Routines.StopAll(this);
-        if (Const.ShowCloseIntervalSource == ReadShowCloseInterval) Const.ShowCloseIntervalSource = null;
     }
 
-    private float ReadShowCloseInterval() => Init?.showCloseInterval ?? 3f;
+    /// <summary>Seconds before a reward dialog's close button becomes usable, from the live configuration.</summary>
+    internal float ShowCloseInterval => Init?.showCloseInterval ?? 3f;
 
     /// <summary>Queues a change event with this component as sender.</summary>
     public void FireUserDataChanged(UserDataType tp, object? oldValue, object? value) =>

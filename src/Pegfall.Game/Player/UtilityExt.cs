@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Pegfall.Engine.Core;
+using Pegfall.Game.Shell;
 
 namespace Pegfall.Game.Player;
 
@@ -13,10 +14,18 @@ public static partial class UtilityExt
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     /// <summary>Wall clock behind <see cref="GetTimeStamp()"/>; swapped by hosts that drive time themselves.</summary>
-    public static IClock Clock { get; set; } = new SystemClock();
+    public static IClock Clock
+    {
+        get => GameSlot.Current.Clock;
+        set => GameSlot.Current.Clock = value;
+    }
 
     /// <summary>Where error lines go until the host points this at the framework log.</summary>
-    public static Action<string> LogError { get; set; } = message => Console.Error.WriteLine(message);
+    public static Action<string> LogError
+    {
+        get => GameSlot.Current.LogError;
+        set => GameSlot.Current.LogError = value;
+    }
 
     /// <summary>Whole seconds since 1970-01-01 UTC as a decimal text (the request's CurTime).</summary>
     public static string GetTimeStamp() => ToTimeStamp(Clock.UtcNow);

@@ -422,12 +422,14 @@ public sealed class RedPacketPanel : UIFormBase
     }
 }
 
-/// <summary>The look of a tab button, selected or not.</summary>
-public readonly record struct TabLook(Color Top, Color Bottom)
+/// <summary>The look of a tab button, selected or not: its gradient and the colour of its label.</summary>
+public readonly record struct TabLook(Color Top, Color Bottom, Color Text)
 {
     public void Apply(Image image)
     {
+        ArgumentNullException.ThrowIfNull(image);
         image.Color = Top;
         image.GradientBottom = Bottom;
+        if (image.Node.GetComponentInChildren<TextGraphic>() is { } label) label.Color = Text;
     }
 }

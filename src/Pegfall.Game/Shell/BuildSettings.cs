@@ -25,8 +25,6 @@ public sealed class BuildSettings
     public static readonly string RelativePath = System.IO.Path.Combine("Assets", "Settings", "build.json");
 
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
-    private static readonly object CurrentGate = new();
-    private static BuildSettings? _current;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.OrdinalIgnoreCase);
     private readonly object _gate = new();
@@ -39,24 +37,15 @@ public sealed class BuildSettings
     {
     }
 
-    /// <summary>The build's settings, read on first use from the output folder and the process environment.</summary>
-    public static BuildSettings Current
-    {
-        get
-        {
-            lock (CurrentGate)
-            {
-                return _current ??= Load(System.IO.Path.Combine(AppContext.BaseDirectory, RelativePath), Environment.GetEnvironmentVariable);
-            }
-        }
-    }
+    /// <summary>The running game's settings (see <see cref="GameSlot.Build"/>), read on first use from the output folder and the process environment.</summary>
+    public static BuildSettings Current => GameSlot.Current.Build;
 
-    /// <summary>Makes <paramref name="settings"/> the build's settings (a host that loads its own file).</summary>
-    public static void Use(BuildSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        lock (CurrentGate) _current = settings;
-    }
+    /// <summary>The shipped file beside the game's assembly with the process environment over it.</summary>
+    public static BuildSettings LoadShipped() =>
+        Load(System.IO.Path.Combine(AppContext.BaseDirectory, RelativePath), Environment.GetEnvironmentVariable);
+
+    /// <summary>Makes <paramref name="settings"/> the running game's settings (a host that loads its own file).</summary>
+    public static void Use(BuildSettings settings) => GameSlot.Current.Build = settings;
 
     /// <summary>Replaces one value of <see cref="Current"/>.</summary>
     public static void Override(string name, string value) => Current.Set(name, value);

@@ -37,10 +37,7 @@ public static class Const
     public const float USD_RATIO = 0.01f;
 
     /// <summary>Seconds before a reward dialog's close button becomes usable (remote configuration).</summary>
-    public static float SHOW_CLOSE_INTERVAL => ShowCloseIntervalSource?.Invoke() ?? 0f;
-
-    /// <summary>Set by the player data store once it exists, so this constant reads the live configuration.</summary>
-    internal static Func<float>? ShowCloseIntervalSource { get; set; }
+    public static float SHOW_CLOSE_INTERVAL => GF.UserData?.ShowCloseInterval ?? 0f;
 
     public static class Setting
     {

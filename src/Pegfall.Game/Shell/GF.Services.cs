@@ -10,8 +10,6 @@ namespace Pegfall.Game.Shell;
 /// <summary>The registry's small services: UI hit test, shutdown, network check, file load, and the exit time.</summary>
 public static partial class GF
 {
-    private static BaseComponent? _servicesBoundTo;
-
     /// <summary>
     /// True when a UI element lies under the point. The point is given as the input snapshot gives the pointer
     /// (world units of the UI camera, which sees the whole screen).
@@ -37,18 +35,8 @@ public static partial class GF
         if (uri.IsFile)
         {
             var path = uri.LocalPath;
-            Task.Run(async () =>
-            {
-                try
-                {
-                    var bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-                    runtime.MainThread.Post(() => onSuccess(bytes));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning("WebRequestLoad '{0}' failed: {1}", fullName, e.Message);
-                }
-            });
+            runtime.MainThread.RunInBackground(() => File.ReadAllBytesAsync(path), onSuccess,
+                e => Log.Warning("WebRequestLoad '{0}' failed: {1}", fullName, e.Message));
             return;
         }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return;
@@ -73,8 +61,6 @@ public static partial class GF
     private static void BindServices(FrameworkRoot root)
     {
         var baseComponent = root.Base;
-        if (ReferenceEquals(_servicesBoundTo, baseComponent)) return;
-        _servicesBoundTo = baseComponent;
         // The handlers live on this build's base component, so a restart or the next game gets its own.
         baseComponent.ApplicationPauseChanged += paused =>
         {

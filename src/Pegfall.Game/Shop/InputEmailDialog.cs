@@ -42,6 +42,8 @@ public sealed class InputEmailDialog : UIFormBase
         _sending = false;
         foreach (var field in inputBoxArr) field.SetTextWithoutNotify("");
         if (giftText != null) giftText.Text = prizeData == null ? "" : new GiftRecord(prizeData).Describe;
+        // The player can type the address straight away.
+        if (inputBoxArr.Length > 0) inputBoxArr[0].Focus();
     }
 
     public override void OnButtonClick(object sender, string bt_tag)

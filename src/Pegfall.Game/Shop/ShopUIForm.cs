@@ -22,6 +22,7 @@ public sealed class ShopUIForm : UIFormBase
     public const string RecordTag = "RECORD";
     public const string InfoTag = "INFO";
     public const string InfoButtonName = "InfoBt";
+    public const string RedeemPillName = "RedeemPill";
     public const string ProgressFormat = "{0}<color=yellow>/{1}</color>";
     public const string RedeemedText = "Redeemed";
     public const string SorryTitle = "SORRY";
@@ -162,6 +163,8 @@ public sealed class ShopUIForm : UIFormBase
         if (card.FindDescendant("Title")?.GetComponent<TextGraphic>() is { } title) title.Text = record.Describe;
 
         button.Interactable = !record.IsRedeemed;
+        // A redeemed gift offers nothing more to press.
+        if (card.FindDescendant(RedeemPillName) is { } pill) pill.Active = !record.IsRedeemed;
 
         if (card.FindDescendant(InfoButtonName) is { } info)
         {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Pegfall.Framework.Core;
 using Pegfall.Game.Shell;
 
 namespace Pegfall.Game.Web;
@@ -8,21 +10,15 @@ namespace Pegfall.Game.Web;
 /// </summary>
 internal sealed class PerRun<T> where T : class, new()
 {
-    private object? _owner;
-    private T? _value;
+    // Keyed by the framework's base component, which is rebuilt with every run and belongs to one game.
+    private readonly ConditionalWeakTable<BaseComponent, T> _values = new();
 
     public T Value
     {
         get
         {
-            // The framework's base component is rebuilt with every run.
             var owner = GF.Base;
-            if (_value == null || !ReferenceEquals(_owner, owner))
-            {
-                _value = new T();
-                _owner = owner;
-            }
-            return _value;
+            return owner == null ? new T() : _values.GetValue(owner, static _ => new T());
         }
     }
 }

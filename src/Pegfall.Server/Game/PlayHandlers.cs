@@ -54,8 +54,7 @@ internal sealed class PlayHandlers(GameContext ctx)
             bool Apply(IStoreSession s, Player p)
             {
                 var last = p.RecentMultipliers.Count > 0 ? p.RecentMultipliers[^1] : config.InitCmp;
-                if (!s.ApplyRaffle(p.Uid, p.PlayRev, [last, draw.Multipliers], rain)) return false;
-                s.CountSpin(p.Uid, config.TriggerBoxNum);
+                if (!s.ApplyRaffle(p.Uid, p.PlayRev, [last, draw.Multipliers], rain, config.TriggerBoxNum)) return false;
                 if (pending is not null) s.InsertPending(pending);
                 if (chip is not null) s.InsertPending(chip);
                 return true;

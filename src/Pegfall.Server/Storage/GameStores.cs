@@ -11,7 +11,7 @@ public static class GameStores
     public static IGameStore Create(StorageSettings settings, string dataDir) => settings.Provider.Trim().ToLowerInvariant() switch
     {
         "" or Sqlite => new SqliteGameStore(Path.Combine(dataDir, "pegfall.db"), settings.Synchronous, settings.MaxBatch),
-        Postgres => new PostgresGameStore(settings.ConnectionString, settings.Connections),
+        Postgres => new PostgresGameStore(settings.ConnectionString, settings.Connections, settings.MaxBatch),
         _ => throw new InvalidOperationException($"Pegfall:Storage:Provider must be \"{Sqlite}\" or \"{Postgres}\", not \"{settings.Provider}\"."),
     };
 }

@@ -46,16 +46,13 @@ public interface IStoreSession
     /// </summary>
     Balances? ApplyTokenSync(string uid, long expectedRev, long coins, long cents, long syncAt, double bucket, long rainTokens);
 
-    /// <summary>Records a slot result's multipliers and the tokens of its rain, only while the play state is still at <paramref name="expectedRev"/>.</summary>
-    bool ApplyRaffle(string uid, long expectedRev, IReadOnlyList<IReadOnlyList<int>> recent, long rainTokens);
+    /// <summary>
+    /// Records a slot result's multipliers and the tokens of its rain, only while the play state is still at <paramref name="expectedRev"/>,
+    /// and counts the spin: every <paramref name="boxEvery"/>-th spin opens one gift box offer (none when it is 0 or less).
+    /// </summary>
+    bool ApplyRaffle(string uid, long expectedRev, IReadOnlyList<IReadOnlyList<int>> recent, long rainTokens, int boxEvery);
 
     Balances? GetBalances(string uid);
-
-    /// <summary>
-    /// Counts one slot spin; every <paramref name="every"/>-th spin opens one gift box offer (none when it is 0 or less).
-    /// True when this spin opened one.
-    /// </summary>
-    bool CountSpin(string uid, int every);
 
     /// <summary>Closes one open gift box offer; false when none is open.</summary>
     bool TryTakeBoxOffer(string uid);

@@ -4,18 +4,24 @@ using NpgsqlTypes;
 namespace Pegfall.Server.Storage;
 
 /// <summary>
-/// One connection and the unit of work running on it. Values always travel as parameters, never inside SQL text.
-/// A write unit runs in one transaction at READ COMMITTED: spends, claims and revision-guarded updates are conditional
+/// One connection and the units of work running on it. Values always travel as parameters, never inside SQL text.
+/// Write units run in a transaction at READ COMMITTED: spends, claims and revision-guarded updates are conditional
 /// statements, and every read that a unit goes on to change (a player, an activity record, a configuration) locks its
-/// row, so units of other connections and other instances wait instead of overwriting. Inserts whose outcome the unit
-/// does not read wait and travel with the next statement or the commit, which saves a round trip each.
+/// row, so units of other connections and other instances wait instead of overwriting. Statements whose outcome the
+/// unit does not read (inserts, upserts, savepoint control) wait and travel with the next statement or the commit,
+/// which saves a round trip each. Several write units may share one transaction, each inside a savepoint of its own.
 /// </summary>
 internal sealed class PostgresSession : IStoreSession, IDisposable
 {
+    private const string SavepointName = "unit";
+
     private readonly NpgsqlConnection _connection;
     private readonly List<NpgsqlBatchCommand> _deferred = new(8);
     private bool _write;
     private bool _begun;
+    private bool _shared;
+    private bool _unitSent;
+    private int _unitMark;
 
     public PostgresSession(NpgsqlConnection connection) => _connection = connection;
 
@@ -23,12 +29,41 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
 
     public bool Broken => _connection.FullState is System.Data.ConnectionState.Broken or System.Data.ConnectionState.Closed;
 
+    /// <summary>
+    /// Starts a transaction; <paramref name="shared"/>: several units follow, each in a savepoint, and a unit that waits
+    /// long for a row lock gives up (to run again alone) rather than hold the locks of the units before it.
+    /// </summary>
+    public void BeginTransaction(bool shared)
+    {
+        _begun = false;
+        _shared = shared;
+        _deferred.Clear();
+        if (shared) _deferred.Add(new NpgsqlBatchCommand("SET LOCAL lock_timeout = '100ms'"));
+    }
+
     public void BeginUnit(bool write)
     {
         Aborted = false;
         _write = write;
-        _begun = false;
-        _deferred.Clear();
+        _unitSent = false;
+        if (!write) _deferred.Clear();
+        _unitMark = _deferred.Count;
+        if (write && _shared) _deferred.Add(new NpgsqlBatchCommand("SAVEPOINT " + SavepointName));
+    }
+
+    /// <summary>The unit ended well: it stays in the transaction.</summary>
+    public void KeepUnit()
+    {
+        if (_shared) _deferred.Add(new NpgsqlBatchCommand("RELEASE SAVEPOINT " + SavepointName));
+    }
+
+    /// <summary>The unit aborted or failed: its statements are undone, the units before it stay.</summary>
+    public void UndoUnit()
+    {
+        _deferred.RemoveRange(_unitMark, _deferred.Count - _unitMark);
+        if (!_unitSent) return;
+        _deferred.Add(new NpgsqlBatchCommand("ROLLBACK TO SAVEPOINT " + SavepointName));
+        _deferred.Add(new NpgsqlBatchCommand("RELEASE SAVEPOINT " + SavepointName));
     }
 
     public void Abort() => Aborted = true;
@@ -69,7 +104,7 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
 
     private static NpgsqlParameter NullableInt(int? value) => new() { NpgsqlDbType = NpgsqlDbType.Integer, Value = (object?)value ?? DBNull.Value };
 
-    /// <summary>A batch that opens the transaction if this is the unit's first statement and carries the waiting inserts.</summary>
+    /// <summary>A batch that opens the transaction if it has not begun and carries what waits.</summary>
     private NpgsqlBatch NewBatch()
     {
         var batch = new NpgsqlBatch(_connection);
@@ -80,6 +115,8 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
         }
         foreach (var d in _deferred) batch.BatchCommands.Add(d);
         _deferred.Clear();
+        _unitMark = 0;
+        _unitSent = true;
         return batch;
     }
 
@@ -190,20 +227,14 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
             WHERE uid = $1 AND play_rev = $2 RETURNING coins, cents
             """, uid, expectedRev, coins, cents, syncAt, bucket, rainTokens), OneBalances);
 
-    public bool ApplyRaffle(string uid, long expectedRev, IReadOnlyList<IReadOnlyList<int>> recent, long rainTokens) =>
+    // Both sides of every SET read the row as it was before the update, so the spin count and the offer move together.
+    public bool ApplyRaffle(string uid, long expectedRev, IReadOnlyList<IReadOnlyList<int>> recent, long rainTokens, int boxEvery) =>
         Execute(Cmd("""
-            UPDATE players SET recent_multipliers = $3, rain_tokens = rain_tokens + $4, play_rev = play_rev + 1
+            UPDATE players SET recent_multipliers = $3, rain_tokens = rain_tokens + $4, play_rev = play_rev + 1,
+                box_offers = box_offers + CASE WHEN $5 > 0 AND box_spins + 1 >= $5 THEN 1 ELSE 0 END,
+                box_spins = CASE WHEN $5 <= 0 THEN box_spins WHEN box_spins + 1 >= $5 THEN 0 ELSE box_spins + 1 END
             WHERE uid = $1 AND play_rev = $2
-            """, uid, expectedRev, StoredText.MultipliersJson(recent), rainTokens)) == 1;
-
-    // Both sides of every SET read the row as it was before the update, so the count and the offer move together.
-    public bool CountSpin(string uid, int every) =>
-        Query(Cmd("""
-            UPDATE players SET
-                box_offers = box_offers + CASE WHEN box_spins + 1 >= $2 THEN 1 ELSE 0 END,
-                box_spins = CASE WHEN box_spins + 1 >= $2 THEN 0 ELSE box_spins + 1 END
-            WHERE uid = $1 AND $2 > 0 RETURNING box_spins
-            """, uid, every), r => r.Read() && r.GetInt32(0) == 0);
+            """, uid, expectedRev, StoredText.MultipliersJson(recent), rainTokens, boxEvery)) == 1;
 
     public bool TryTakeBoxOffer(string uid) =>
         Execute(Cmd("UPDATE players SET box_offers = box_offers - 1 WHERE uid = $1 AND box_offers > 0", uid)) == 1;

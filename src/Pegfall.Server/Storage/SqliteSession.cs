@@ -179,38 +179,20 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
             WHERE uid = $p0 AND play_rev = $p1 RETURNING coins, cents;
             """).Bind(0, uid).Bind(1, expectedRev).Bind(2, coins).Bind(3, cents).Bind(4, syncAt).Bind(5, bucket).Bind(6, rainTokens));
 
-    public bool ApplyRaffle(string uid, long expectedRev, IReadOnlyList<IReadOnlyList<int>> recent, long rainTokens) =>
+    // Both sides of every SET read the row as it was before the update, so the spin count and the offer move together.
+    public bool ApplyRaffle(string uid, long expectedRev, IReadOnlyList<IReadOnlyList<int>> recent, long rainTokens, int boxEvery) =>
         Statement("""
-            UPDATE players SET recent_multipliers = $p2, rain_tokens = rain_tokens + $p3, play_rev = play_rev + 1
+            UPDATE players SET recent_multipliers = $p2, rain_tokens = rain_tokens + $p3, play_rev = play_rev + 1,
+                box_offers = box_offers + CASE WHEN $p4 > 0 AND box_spins + 1 >= $p4 THEN 1 ELSE 0 END,
+                box_spins = CASE WHEN $p4 <= 0 THEN box_spins WHEN box_spins + 1 >= $p4 THEN 0 ELSE box_spins + 1 END
             WHERE uid = $p0 AND play_rev = $p1;
-            """).Bind(0, uid).Bind(1, expectedRev).Bind(2, StoredText.MultipliersJson(recent)).Bind(3, rainTokens).Execute() == 1;
-
-    // Both sides of every SET read the row as it was before the update, so the count and the offer move together.
-    public bool CountSpin(string uid, int every) =>
-        OneFlag(Statement("""
-            UPDATE players SET
-                box_offers = box_offers + CASE WHEN box_spins + 1 >= $p1 THEN 1 ELSE 0 END,
-                box_spins = CASE WHEN box_spins + 1 >= $p1 THEN 0 ELSE box_spins + 1 END
-            WHERE uid = $p0 AND $p1 > 0 RETURNING box_spins;
-            """).Bind(0, uid).Bind(1, every), v => v == 0);
+            """).Bind(0, uid).Bind(1, expectedRev).Bind(2, StoredText.MultipliersJson(recent)).Bind(3, rainTokens).Bind(4, boxEvery).Execute() == 1;
 
     public bool TryTakeBoxOffer(string uid) =>
         Statement("UPDATE players SET box_offers = box_offers - 1 WHERE uid = $p0 AND box_offers > 0;").Bind(0, uid).Execute() == 1;
 
     public bool TryStartCardDeal(string uid, int day) =>
         Statement("UPDATE players SET card_day = $p1 WHERE uid = $p0 AND card_day <> $p1;").Bind(0, uid).Bind(1, day).Execute() == 1;
-
-    private static bool OneFlag(SqliteStatement st, Func<long, bool> test)
-    {
-        try
-        {
-            return st.Step() && test(st.Int64(0));
-        }
-        finally
-        {
-            st.Reset();
-        }
-    }
 
     public Balances? GetBalances(string uid) => OneBalances(Statement("SELECT coins, cents FROM players WHERE uid = $p0;").Bind(0, uid));
 

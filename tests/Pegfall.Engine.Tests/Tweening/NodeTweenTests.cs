@@ -4,19 +4,11 @@ using Pegfall.Engine.Tweening;
 
 namespace Pegfall.Engine.Tests.Tweening;
 
-/// <summary>Node tweens go through <see cref="TweenManager.Current"/>, a process-wide value: these run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public class CurrentTweenManagerCollection
-{
-    public const string Name = "Current tween manager";
-}
-
 internal sealed class Tint : Component, IColored
 {
     public Color Color { get; set; } = new(0.2f, 0.4f, 0.6f, 1f);
 }
 
-[Collection(CurrentTweenManagerCollection.Name)]
 public class NodeTweenTests
 {
     private readonly EngineRuntime _runtime = new(new EngineServices { DataDirectory = Path.Combine(Path.GetTempPath(), "pegfall-tween-tests") });
@@ -27,14 +19,39 @@ public class NodeTweenTests
     }
 
     [Fact]
-    public void The_runtime_makes_its_manager_current_for_node_tweens()
+    public void A_node_tweens_in_the_manager_of_the_runtime_whose_scene_holds_it()
     {
-        Assert.Same(_runtime.Tweens, TweenManager.Current);
+        var other = new EngineRuntime(new EngineServices { DataDirectory = Path.Combine(Path.GetTempPath(), "pegfall-tween-tests") });
         var node = _runtime.Root.AddChild("n");
+        var elsewhere = other.Root.AddChild("n").AddChild("deeper");
         node.DoScale(1.2f, 0.3f);
+        elsewhere.DoScale(2f, 0.3f);
         Assert.True(_runtime.Tweens.IsTweening(node));
+        Assert.False(other.Tweens.IsTweening(node));
+        Assert.True(other.Tweens.IsTweening(elsewhere));
+        Assert.False(_runtime.Tweens.IsTweening(elsewhere));
         Frames(30);
         Assert.Equal(new Vector2(1.2f, 1.2f), node.LocalScale);
+        Assert.Equal(Vector2.One, elsewhere.LocalScale);
+    }
+
+    [Fact]
+    public void A_node_outside_any_scene_tweens_in_the_runtime_whose_frame_is_running_else_fails()
+    {
+        var loose = new Node("loose");
+        Assert.Throws<InvalidOperationException>(() => loose.DoScale(2f, 0.1f));
+        var once = new OnceInFrame(() => loose.DoScale(2f, 0.1f));
+        _runtime.Register(once);
+        Frames(1);
+        _runtime.Unregister(once);
+        Assert.True(_runtime.Tweens.IsTweening(loose));
+    }
+
+    private sealed class OnceInFrame(Action action) : IFrameUpdate
+    {
+        public int Order => FrameOrder.Game;
+
+        public void FrameUpdate(GameTime time) => action();
     }
 
     [Fact]

@@ -241,4 +241,29 @@ public class InputFieldTests
         Assert.Equal(new[] { "a@b.c" }, submitted);
         Assert.False(second.IsFocused);
     }
+
+    [Fact]
+    public void Focus_from_code_takes_the_keyboard_at_the_next_frame()
+    {
+        var (h, field) = Field();
+        field.Focus();
+        h.Step();
+        Assert.True(field.IsFocused);
+        Assert.Same(field, h.Events.Selected);
+        h.Type("typed");
+        Assert.Equal("typed", field.Text);
+    }
+
+    [Fact]
+    public void A_focus_asked_for_while_the_field_cannot_be_edited_waits_until_it_can()
+    {
+        var (h, field) = Field();
+        field.Interactable = false;
+        field.Focus();
+        h.Step();
+        Assert.False(field.IsFocused);
+        field.Interactable = true;
+        h.Step();
+        Assert.True(field.IsFocused);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
+using Pegfall.Engine.Core;
 using Pegfall.Game.Ads;
 using Pegfall.Game.Player;
 using Pegfall.Game.Shell;
@@ -7,7 +8,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Ads;
 
-[Collection(GameCollection.Name)]
 public class AnalyticsAndDeviceTests
 {
     private static List<JsonObject> ReadLines(string path) =>
@@ -71,13 +71,13 @@ public class AnalyticsAndDeviceTests
         var blocker = Path.GetTempFileName();
         try
         {
-            var posted = new List<Action>();
-            var log = new AnalyticsLog(Path.Combine(blocker, "analytics.jsonl"), posted.Add, () => DateTime.UtcNow);
+            var mainThread = new MainThreadQueue();
+            var log = new AnalyticsLog(Path.Combine(blocker, "analytics.jsonl"), mainThread, () => DateTime.UtcNow);
             AnalyticsDependencyStatus? status = null;
             log.CheckAndFixDependenciesAsync(s => status = s);
-            SpinWait.SpinUntil(() => posted.Count > 0, TimeSpan.FromSeconds(10));
+            SpinWait.SpinUntil(() => mainThread.Pending > 0, TimeSpan.FromSeconds(10));
             Assert.Null(status);
-            posted.Single()();
+            mainThread.FrameUpdate(new GameTime());
             Assert.Equal(AnalyticsDependencyStatus.UnavailableOther, status);
 
             // Writing anyway neither throws nor creates anything.

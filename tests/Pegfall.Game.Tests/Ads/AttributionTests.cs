@@ -12,7 +12,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Ads;
 
-[Collection(GameCollection.Name)]
 public class AttributionTests
 {
     [Theory]

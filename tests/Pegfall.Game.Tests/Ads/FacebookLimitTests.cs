@@ -5,7 +5,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Ads;
 
-[Collection(GameCollection.Name)]
 public class FacebookLimitTests
 {
     private const string Normal = "a1a1a1a1a1a1a1a1";

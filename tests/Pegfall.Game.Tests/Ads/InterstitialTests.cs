@@ -8,7 +8,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Ads;
 
-[Collection(GameCollection.Name)]
 public class InterstitialTests
 {
     [Fact]

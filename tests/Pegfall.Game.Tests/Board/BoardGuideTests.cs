@@ -6,7 +6,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Board;
 
 /// <summary>The board's tutorial on a first boot, tapped through as a player does.</summary>
-[Collection(GameCollection.Name)]
 public class BoardGuideTests
 {
     /// <summary>Past the guard between two steps.</summary>
@@ -113,6 +112,34 @@ public class BoardGuideTests
             returning.Hold(BoardScreenKit.FieldPoint, 0.5f);
             Assert.True(GF.UserData.TOKEN < energy);
         }
+    }
+
+    [Fact]
+    public async Task The_rating_prompt_waits_for_the_end_of_the_tutorial()
+    {
+        var (game, board) = await BoardScreenKit.OpenAsync(_ => GF.Setting.SetBool(Const.UserData.GUIDE_ON, true));
+        await using var _ = game;
+        BoardScreenKit.EnsureScreen(UIViews.StarRateDialog);
+        var openings = BoardScreenKit.CountOpenings(UIViews.StarRateDialog);
+        void NewItems(int from)
+        {
+            for (var i = from; i < from + 20; i++)
+            {
+                GF.UserData.ITEMS = new List<string> { "item" + i };
+                game.RunFrames(2);
+                BoardScreenKit.Close(UIViews.StarRateDialog);
+            }
+        }
+
+        NewItems(0);
+        Assert.Equal(0, openings());
+
+        // Without the red packet on offer, the first tap after the first step ends it.
+        game.RunSeconds(Pause);
+        Tap(game);
+        Assert.False(board.guides.IsShowing);
+        NewItems(20);
+        Assert.True(openings() > 0);
     }
 
     private static void Tap(GameHarness game)

@@ -7,7 +7,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Board;
 
 /// <summary>The board as the boot leaves it, against the in-process servers, with the real dialogs over it.</summary>
-[Collection(GameCollection.Name)]
 public class BoardScreenBootTests
 {
     [Fact]
@@ -16,7 +15,7 @@ public class BoardScreenBootTests
         await using var game = await GameHarness.StartAsync();
         BoardScreenKit.ReturningPlayer();
         await game.RunUntilAsync(game.BoardShown, 60f);
-        var board = GameUIForm.Current!;
+        var board = GameUIForm.Open!;
         var block = GF.UserData.Config!.initInfo.blockBTCdTime;
         Assert.True(block > 3);
         var energy = GF.UserData.TOKEN;
@@ -63,6 +62,6 @@ public class BoardScreenBootTests
         await game.RunUntilAsync(() => game.UI.Has(UIViews.NoTokenDialog), 2f);
         game.RunSeconds(1f);
         Assert.Equal(1, openings());
-        Assert.True(GameUIForm.Current!.IsPausePhysics);
+        Assert.True(GameUIForm.Open!.IsPausePhysics);
     }
 }

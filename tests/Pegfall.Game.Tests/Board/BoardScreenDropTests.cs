@@ -5,7 +5,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 
-[Collection(GameCollection.Name)]
 public class BoardScreenDropTests
 {
     private const float Frame = HeadlessHost.FrameSeconds;

@@ -5,7 +5,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 
-[Collection(GameCollection.Name)]
 public class BoardScreenEnergyTests
 {
     /// <summary>Stores an exit <paramref name="awaySeconds"/> before the server's clock and the carried countdown seconds.</summary>
@@ -140,6 +139,6 @@ public class BoardScreenEnergyTests
         GF.UI.CloseUIForm(board.UIForm);
         Assert.Equal(7, GF.Setting.GetInt(Const.UserData.RECOVERY_TOKEN_SECONDS));
         Assert.Equal(new[] { 0, 0, 1, 0, 0, 0, 0, 0, 1 }, GF.UserData.HOLES_LIGHT);
-        Assert.Null(GameUIForm.Current);
+        Assert.Null(GameUIForm.Open);
     }
 }

@@ -8,7 +8,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 
-[Collection(GameCollection.Name)]
 public class BoardScreenEntityTests
 {
     private const string ParticleAsset = "Assets/MainGame/Prefabs/Entity/Test/Sparkle";

@@ -7,7 +7,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 
-[Collection(GameCollection.Name)]
 public class BoardScreenFormTests
 {
     [Fact]

@@ -42,8 +42,8 @@ internal static class BoardScreenKit
             ReturningPlayer();
             before?.Invoke(game);
             GF.UI.ShowUIForm(UIViews.GameUIForm);
-            await game.RunUntilAsync(() => GameUIForm.Current != null, 5f);
-            return (game, GameUIForm.Current!);
+            await game.RunUntilAsync(() => GameUIForm.Open != null, 5f);
+            return (game, GameUIForm.Open!);
         }
         catch
         {

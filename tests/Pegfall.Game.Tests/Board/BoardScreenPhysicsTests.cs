@@ -11,7 +11,6 @@ namespace Pegfall.Game.Tests.Board;
 /// The board's template as a physical board: tokens of the tuned material dropped across the whole top edge fall for
 /// a few seconds, every cup catches its share, and none comes to rest on a peg, a wedge or the platform.
 /// </summary>
-[Collection(GameCollection.Name)]
 public class BoardScreenPhysicsTests
 {
     private const float Dt = 1f / 60f;

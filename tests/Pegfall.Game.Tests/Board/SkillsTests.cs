@@ -7,7 +7,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Board;
 
-[Collection(GameCollection.Name)]
 public class SkillsTests
 {
     private static Action Callback(UIViews view) =>
@@ -167,8 +166,8 @@ public class SkillsTests
 
         GF.UI.CloseUIForm(board.UIForm);
         GF.UI.ShowUIForm(UIViews.GameUIForm);
-        await game.RunUntilAsync(() => GameUIForm.Current != null, 2f);
-        var again = GameUIForm.Current!;
+        await game.RunUntilAsync(() => GameUIForm.Open != null, 2f);
+        var again = GameUIForm.Open!;
 
         Assert.Same(board, again);
         Assert.Equal(0f, again.ClearCD);

@@ -105,9 +105,9 @@ internal sealed class BoardGame : IAsyncDisposable
         try
         {
             if (!tutorial) BoardScreenKit.ReturningPlayer();
-            await game.RunUntilAsync(() => GameUIForm.Current is { Available: true } && GF.Procedure.CurrentProcedure is GameProcedure
+            await game.RunUntilAsync(() => GameUIForm.Open is { Available: true } && GF.Procedure.CurrentProcedure is GameProcedure
                 && !GF.BuiltinView.rootNode.Active, 60f);
-            board.Board = GameUIForm.Current!;
+            board.Board = GameUIForm.Open!;
             board.Play = board.Board.Play;
             GF.Event.Subscribe(UserDataChangedEventArgs.EventId, board.OnChanged);
             GF.Event.Subscribe(ShowEntitySuccessEventArgs.EventId, board.OnEntityShown);
@@ -256,6 +256,10 @@ internal sealed class RecordingTransport(IHttpTransport inner) : IHttpTransport
     /// <summary>The next request to <paramref name="path"/> is answered with this code (and no data) instead of the server's.</summary>
     public void Refuse(string path, int code) => Can(path, new HttpResult(true, 200,
         Encoding.UTF8.GetBytes($"{{\"code\":{code},\"data\":null,\"msg\":\"Refused by the test.\",\"title\":\"TIPS\"}}")));
+
+    /// <summary>The next request to <paramref name="path"/> is answered 200 with <paramref name="dataJson"/> as its "data".</summary>
+    public void Answer(string path, string dataJson) => Can(path, new HttpResult(true, 200,
+        Encoding.UTF8.GetBytes($"{{\"code\":200,\"data\":{dataJson},\"msg\":\"success\",\"title\":\"TIPS\"}}")));
 
     /// <summary>The next request to <paramref name="path"/> fails in transport.</summary>
     public void Drop(string path) => Can(path, HttpResult.Failed("connection reset by the test"));

@@ -9,7 +9,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Board;
 
 /// <summary>The bulbs and the slot machine on the real board, with the server's draw fixed by its raffle settings.</summary>
-[Collection(GameCollection.Name)]
 public class SlotsScenarioTests
 {
     [Fact]

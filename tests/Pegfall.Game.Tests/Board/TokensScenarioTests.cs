@@ -11,7 +11,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Board;
 
 /// <summary>Tokens on the real board: drops, holes, payment, chips and rains, against the in-process server.</summary>
-[Collection(GameCollection.Name)]
 public class TokensScenarioTests
 {
     // The paid configuration's holes: 1, 2, 3, 5, 10, 5, 3, 2, 1; a dollar token is worth 5 cents.

@@ -6,7 +6,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Boot;
 
 /// <summary>The boot's wait for the install's organic or paid state.</summary>
-[Collection(GameCollection.Name)]
 public sealed class AttributionWaitTests
 {
     [Fact]

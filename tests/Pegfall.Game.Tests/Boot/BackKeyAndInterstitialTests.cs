@@ -9,7 +9,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Boot;
 
 /// <summary>What the game procedure does during play: the back key and the interstitial after declined offers.</summary>
-[Collection(GameCollection.Name)]
 public sealed class BackKeyAndInterstitialTests
 {
     [Theory]

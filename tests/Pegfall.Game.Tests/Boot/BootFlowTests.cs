@@ -7,7 +7,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Boot;
 
 /// <summary>The boot chain end to end against the in-process servers, as a player starts the game.</summary>
-[Collection(GameCollection.Name)]
 public sealed class BootFlowTests
 {
     [Fact]

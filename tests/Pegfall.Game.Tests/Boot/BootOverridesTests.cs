@@ -4,7 +4,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Boot;
 
-[Collection(GameCollection.Name)]
 public sealed class BootOverridesTests
 {
     [Theory]

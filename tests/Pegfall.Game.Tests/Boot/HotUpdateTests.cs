@@ -11,7 +11,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Boot;
 
 /// <summary>The resource check in updatable mode against the server's hot-update folder.</summary>
-[Collection(GameCollection.Name)]
 public sealed class HotUpdateTests
 {
     private const string DictionaryAsset = "Assets/MainGame/Language/English.json";

@@ -5,7 +5,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Boot;
 
 /// <summary>The app-version check: when an update is offered, and what its two buttons do.</summary>
-[Collection(GameCollection.Name)]
 public sealed class UpdateOfferTests
 {
     [Theory]

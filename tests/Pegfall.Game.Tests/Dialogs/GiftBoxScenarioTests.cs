@@ -13,7 +13,6 @@ namespace Pegfall.Game.Tests.Dialogs;
 /// The gift box reached as a player reaches it: losing slot spins against the in-process server, every
 /// <c>triggerBoxNum</c> of them earning a box that the board offers once it is calm.
 /// </summary>
-[Collection(GameCollection.Name)]
 public class GiftBoxScenarioTests
 {
     private const string Box500 = "box_coin_500";

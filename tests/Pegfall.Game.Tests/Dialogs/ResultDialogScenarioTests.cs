@@ -13,7 +13,6 @@ namespace Pegfall.Game.Tests.Dialogs;
 /// The three dialogs after a slot result, reached the way a player reaches them: a new player's first token into the
 /// middle hole starts a spin whose draw the server's settings fix, and the result routing opens the dialog.
 /// </summary>
-[Collection(GameCollection.Name)]
 public class ResultDialogScenarioTests
 {
     /// <summary>A server-credited dollar prize that must go through the claim dialog.</summary>

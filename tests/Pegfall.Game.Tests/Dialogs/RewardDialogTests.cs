@@ -12,7 +12,6 @@ namespace Pegfall.Game.Tests.Dialogs;
 /// The claim, multiplier and again dialogs opened over a real board with the parameters the slot machine passes:
 /// the free-use counters, the close button's lock, every way out resuming the board, and the multiplier strip.
 /// </summary>
-[Collection(GameCollection.Name)]
 public class RewardDialogTests
 {
     private static readonly PrizeData Coins40 = new() { id = "c40", type = PrizeData.TypeCoins, amount = 40, gplayType = "slots" };

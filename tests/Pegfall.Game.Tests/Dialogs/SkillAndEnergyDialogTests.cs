@@ -11,7 +11,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Dialogs;
 
 /// <summary>The skill dialog opened by the board's CLEAR and LIGHT buttons, and the out-of-energy dialog by its "+" button.</summary>
-[Collection(GameCollection.Name)]
 public class SkillAndEnergyDialogTests
 {
     private static Node BoardButton(GameUIForm board, string tag) => board.Node.FindDescendant(tag) ?? throw new InvalidOperationException("no " + tag);

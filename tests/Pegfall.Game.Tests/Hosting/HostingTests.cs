@@ -15,7 +15,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Hosting;
 
-[Collection(GameCollection.Name)]
 public class HostingTests
 {
     private static Func<GameOptions, GameOptions> Idle => o => o with { Procedures = static () => new ProcedureBase[] { new IdleProcedure() } };

@@ -3,7 +3,6 @@ using Pegfall.Game.Player;
 namespace Pegfall.Game.Tests.Player;
 
 /// <summary>How the configuration update reports to its caller.</summary>
-[Collection(GameTests.Collection)]
 public class ConfigUpdateTests : IDisposable
 {
     private const string Config = """{"code":200,"data":{"dataVersion":"7","initInfo":{"initCoins":3}}}""";

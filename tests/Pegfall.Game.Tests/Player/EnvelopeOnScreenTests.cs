@@ -8,7 +8,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Player;
 
 /// <summary>The envelope's boxes and the reward's fly text as the whole game shows them, against the in-process server.</summary>
-[Collection(GameTests.Collection)]
 public class EnvelopeOnScreenTests
 {
     private static GameOptions Idle(GameOptions o) => o with { Procedures = static () => new ProcedureBase[] { new IdleProcedure() } };

@@ -10,7 +10,6 @@ using Pegfall.Server.Infrastructure;
 namespace Pegfall.Game.Tests.Player;
 
 /// <summary>The client's protocol against the real game server, started in this process.</summary>
-[Collection(GameTests.Collection)]
 public class GameServerFlowTests : IAsyncLifetime
 {
     private readonly string _serverDir = Path.Combine(Path.GetTempPath(), "pegfall-server-" + Guid.NewGuid().ToString("N"));
@@ -18,6 +17,10 @@ public class GameServerFlowTests : IAsyncLifetime
     private readonly RecordingTransport _http = new(new HttpClientTransport());
     private RunningServer _server = null!;
     private PlayerGame _game = null!;
+
+    // The game starts in InitializeAsync, which returns before the test runs: its slot is opened here, in the
+    // constructor, so the test's own flow has it too.
+    public GameServerFlowTests() => GameSlot.Open();
 
     public async Task InitializeAsync()
     {

@@ -5,7 +5,6 @@ using Pegfall.Game.Shell;
 
 namespace Pegfall.Game.Tests.Player;
 
-[Collection(GameTests.Collection)]
 public class LoginParseTests : IDisposable
 {
     private readonly PlayerGame _game = new(new FakeServer());
@@ -113,7 +112,6 @@ public class LoginParseTests : IDisposable
     }
 }
 
-[Collection(GameTests.Collection)]
 public class ConfigNormalisationTests : IDisposable
 {
     private readonly PlayerGame _game = new(new FakeServer());

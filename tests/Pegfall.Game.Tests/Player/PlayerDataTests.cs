@@ -5,7 +5,6 @@ using Pegfall.Game.Shell;
 
 namespace Pegfall.Game.Tests.Player;
 
-[Collection(GameTests.Collection)]
 public class PlayerDataTests : IDisposable
 {
     private readonly PlayerGame _game = new(new FakeServer());
@@ -292,7 +291,6 @@ public class PlayerDataTests : IDisposable
     }
 }
 
-[Collection(GameTests.Collection)]
 public class DailyResetTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pegfall-daily-" + Guid.NewGuid().ToString("N"));

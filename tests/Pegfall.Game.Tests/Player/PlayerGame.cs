@@ -12,15 +12,6 @@ using Pegfall.Game.Shell.Loading;
 namespace Pegfall.Game.Tests.Player;
 
 /// <summary>
-/// The collection of every test that binds the game's static registry; its definition (run alone, one test
-/// at a time) lives with the game harness and is matched by this name.
-/// </summary>
-internal static class GameTests
-{
-    public const string Collection = "Game";
-}
-
-/// <summary>
 /// The framework with the game's three components on a headless runtime, a temp data directory, a hand-driven
 /// clock and a chosen HTTP transport. The shell is a recorder, so dialogs and fly texts are seen as calls.
 /// </summary>

@@ -8,7 +8,6 @@ using Pegfall.Game.Shell;
 
 namespace Pegfall.Game.Tests.Player;
 
-[Collection(GameTests.Collection)]
 public class RequestEnvelopeTests : IDisposable
 {
     private readonly FakeServer _server = new();

@@ -5,7 +5,6 @@ using Pegfall.Game.Shell;
 
 namespace Pegfall.Game.Tests.Player;
 
-[Collection(GameTests.Collection)]
 public class ClaimRewardTests : IDisposable
 {
     private readonly PlayerGame _game = new(new FakeServer());
@@ -89,7 +88,6 @@ public class ClaimRewardTests : IDisposable
     }
 }
 
-[Collection(GameTests.Collection)]
 public class SyncTests : IDisposable
 {
     private const string Balances = """{"code":200,"data":{"user":{"goldCoins":"8000000000","money":"4321"}}}""";

@@ -279,14 +279,6 @@ public class WebRequestCertTests
     }
 }
 
-/// <summary>Tests that swap the helpers' static clock or error hook run alone, so no other test sees them.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public class UtilityExtStaticsCollection
-{
-    public const string Name = "UtilityExt statics";
-}
-
-[Collection(UtilityExtStaticsCollection.Name)]
 public class UtilityExtHookTests
 {
     private static List<string> CaptureErrors(Action action)

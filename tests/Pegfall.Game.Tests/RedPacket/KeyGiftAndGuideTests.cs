@@ -9,7 +9,6 @@ using static Pegfall.Game.Tests.RedPacket.PacketKit;
 namespace Pegfall.Game.Tests.RedPacket;
 
 /// <summary>The key gift dialog, the daily login bonus and the panel's first-use guide, pressed as a player presses them.</summary>
-[Collection(GameCollection.Name)]
 public class KeyGiftAndGuideTests
 {
     /// <summary>Past the guard between two guide steps.</summary>

@@ -9,7 +9,6 @@ using Pegfall.Game.Web;
 namespace Pegfall.Game.Tests.RedPacket;
 
 /// <summary>The two small animations the red packet's screens share: the double pulse and the dialog opening.</summary>
-[Collection(GameCollection.Name)]
 public class PulseTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using static Pegfall.Game.Tests.RedPacket.PacketKit;
 namespace Pegfall.Game.Tests.RedPacket;
 
 /// <summary>The red packet panel against a fake activity server, pressed as a player presses it.</summary>
-[Collection(GameCollection.Name)]
 public class RedPacketPanelTests
 {
     [Fact]
@@ -48,8 +47,14 @@ public class RedPacketPanelTests
         await using var _g = game;
         var panel = await OpenAsync<RedPacketPanel>(game, UIViews.RedPacketPanel);
 
+        // The key is taken only with the answer, so the second tap comes while the count still shows one.
+        http.Hold(Url + "IncreaseProgress");
         game.Click(panel.btn_UseKey.Node);
         game.Click(panel.btn_UseKey.Node);
+        game.RunFrames(3);
+        Assert.Equal(1, RedPacketControl.Instance.KeyCount);
+        http.StopHolding(Url + "IncreaseProgress");
+        http.Release();
         await game.RunUntilAsync(() => RedPacketControl.Instance.KeyCount == 0, 5f);
         game.RunSeconds(1f);
 

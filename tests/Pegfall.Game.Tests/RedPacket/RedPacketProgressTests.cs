@@ -10,7 +10,6 @@ using Pegfall.Game.Web;
 namespace Pegfall.Game.Tests.RedPacket;
 
 /// <summary>The red packet's progress, day, keys and key gift, against the activity server.</summary>
-[Collection(GameCollection.Name)]
 public class RedPacketProgressTests
 {
     private const string Url = ActivityGame.FakeUrl;

@@ -4,7 +4,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public class CommonDialogTests
 {
     private static async Task<(GameHarness Game, CommonDialog Dialog)> OpenAsync(Dictionary<string, object?> parms)

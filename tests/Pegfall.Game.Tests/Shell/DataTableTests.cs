@@ -65,7 +65,6 @@ internal sealed class TableFramework : IDisposable
 }
 
 // Tables share the engine's process-wide tween manager with any game running, so they run with the games.
-[Collection(GameCollection.Name)]
 public class DataTableTests
 {
     private static string Row(params string[] cells) => string.Join('\t', cells);

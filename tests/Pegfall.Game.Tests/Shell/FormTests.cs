@@ -11,7 +11,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public class FormTests
 {
     private static Dictionary<string, object?> Common(Action? positive = null, Action? negative = null, params (string Key, object? Value)[] extra)

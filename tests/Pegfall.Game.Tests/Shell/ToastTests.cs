@@ -5,7 +5,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public class ToastTests
 {
     [Theory]

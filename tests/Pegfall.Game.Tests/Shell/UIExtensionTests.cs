@@ -11,7 +11,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public class UIExtensionTests
 {
     private static Task<GameHarness> StartWithoutTablesAsync() => GameHarness.StartAsync(new HarnessOptions

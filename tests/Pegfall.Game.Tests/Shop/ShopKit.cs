@@ -17,10 +17,15 @@ namespace Pegfall.Game.Tests.Shop;
 internal static class ShopKit
 {
     /// <summary>A paid player's board with the shop's gifts given by <paramref name="gifts"/> (the shipped list when null).</summary>
-    public static async Task<BoardGame> StartAsync(JsonArray? gifts = null, bool paid = true)
+    public static async Task<BoardGame> StartAsync(JsonArray? gifts = null, bool paid = true, Action<JsonObject>? config = null)
     {
         var settings = new Dictionary<string, string?>();
-        if (gifts != null) settings["Pegfall:ConfigDir"] = ConfigDir(gifts);
+        if (gifts != null || config != null)
+            settings["Pegfall:ConfigDir"] = ConfigDir(doc =>
+            {
+                if (gifts != null) doc["agiotageCfgList"] = gifts.DeepClone();
+                config?.Invoke(doc);
+            });
         return await BoardGame.StartAsync(settings, paid: paid, ads: false);
     }
 
@@ -32,8 +37,8 @@ internal static class ShopKit
         ["describe"] = describe,
     };
 
-    /// <summary>The shipped configurations with their gift list replaced, in a folder the server seeds from.</summary>
-    private static string ConfigDir(JsonArray gifts)
+    /// <summary>The shipped configurations changed by <paramref name="change"/>, in a folder the server seeds from.</summary>
+    private static string ConfigDir(Action<JsonObject> change)
     {
         var dir = Path.Combine(Path.GetTempPath(), "pegfall-shop-config-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -41,7 +46,7 @@ internal static class ShopKit
         {
             using var stream = typeof(Pegfall.Server.ServerHost).Assembly.GetManifestResourceStream("Pegfall.Server.Configuration.Defaults." + file)!;
             var doc = JsonNode.Parse(stream)!.AsObject();
-            doc["agiotageCfgList"] = gifts.DeepClone();
+            change(doc);
             File.WriteAllText(Path.Combine(dir, file), doc.ToJsonString());
         }
         return dir;

@@ -8,11 +8,11 @@ using Pegfall.Game.Shop;
 using Pegfall.Game.Tests.Board;
 using Pegfall.Game.Tests.Dialogs;
 using Pegfall.Game.Tests.Harness;
+using Pegfall.Game.Web;
 
 namespace Pegfall.Game.Tests.Shop;
 
 /// <summary>The token shop, the e-mail entry and the history, reached from the board's buttons and run against the server.</summary>
-[Collection(GameCollection.Name)]
 public class ShopScenarioTests
 {
     private static JsonArray Gifts(params JsonObject[] gifts) => new(gifts.Select(g => (JsonNode)g).ToArray());
@@ -79,6 +79,8 @@ public class ShopScenarioTests
         var lists = b.Http.To(RequestName.PrizeShop).Count();
 
         var dialog = await OpenEmailAsync(b, shop, 0);
+        // The first field has the keyboard as soon as the dialog has faded in.
+        Assert.True(dialog.inputBoxArr[0].IsFocused);
         TypeAddresses(b, dialog, "player@example.com", "player@example.com");
         b.Game.PressKey(Key.Enter);
         await DialogKit.ClosedAsync(b.Game, UIViews.InputEmailDialog);
@@ -94,6 +96,8 @@ public class ShopScenarioTests
         await b.Game.RunUntilAsync(() => ShopKit.CardText(ShopKit.Card(shop, 0)) == "Redeemed", 5f);
         Assert.True(b.Http.To(RequestName.PrizeShop).Count() >= lists + 2);
         Assert.False(ShopKit.Card(shop, 0).GetComponent<Button>()!.Interactable);
+        Assert.False(ShopKit.Card(shop, 0).FindDescendant(ShopUIForm.RedeemPillName)!.Active);
+        Assert.True(ShopKit.Card(shop, 1).FindDescendant(ShopUIForm.RedeemPillName)!.Active);
         shop.OnShopItemClick(0);
         b.Game.RunSeconds(0.5f);
         Assert.False(b.Game.UI.Has(UIViews.InputEmailDialog));
@@ -193,5 +197,30 @@ public class ShopScenarioTests
         b.Game.RunFrames(2);
         Assert.Empty(b.Game.UI.Get<PrizeRecordDialog>().ShownRows);
         Assert.Contains("No redemptions yet", b.Game.ScreenTexts());
+    }
+
+    [Fact]
+    public async Task A_slow_gift_list_lets_the_busy_overlay_go_after_15_seconds_and_an_answer_after_closing_builds_nothing()
+    {
+        await using var b = await ShopKit.StartAsync();
+        b.Http.Hold(RequestName.PrizeShop);
+        b.Game.Click(b.Board.Node.FindDescendant("SHOP")!);
+        await b.Game.RunUntilAsync(() => b.Game.UI.Has(UIViews.ShopUIForm), 3f);
+        var shop = b.Game.UI.Get<ShopUIForm>();
+        b.Game.RunSeconds(1f);
+        Assert.True(GF.BuiltinView.loadingNode.Active);
+
+        await b.Game.RunAsync(HtmlRequest.OutTimeLoadingSeconds);
+        Assert.False(GF.BuiltinView.loadingNode.Active);
+        Assert.Empty(shop.ShownCards);
+
+        // Closed before the answer: the late list builds no cards.
+        shop.OnClickClose();
+        await b.Game.RunUntilAsync(() => !b.Game.UI.Has(UIViews.ShopUIForm), 2f);
+        b.Http.Release(RequestName.PrizeShop);
+        await b.Game.RunUntilAsync(() => b.Http.AnswersTo(RequestName.PrizeShop).Any(), 5f);
+        b.Game.RunFrames(3);
+        Assert.Null(shop.shopData);
+        Assert.Equal(0, shop.list_view.Content!.ChildCount);
     }
 }

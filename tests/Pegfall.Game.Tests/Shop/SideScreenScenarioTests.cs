@@ -15,7 +15,6 @@ using Pegfall.Game.Tests.Harness;
 namespace Pegfall.Game.Tests.Shop;
 
 /// <summary>Settings, rules, rating, themes and the collection, opened from the board's buttons of a real boot.</summary>
-[Collection(GameCollection.Name)]
 public class SideScreenScenarioTests
 {
     [Fact]
@@ -44,6 +43,13 @@ public class SideScreenScenarioTests
         b.Game.Click(settings.settingTgs[0].Node);
         Assert.False(GF.Sound.GetSoundGroup(nameof(Const.SoundGroup.Sound))!.Mute);
         Assert.False(GF.AD.AdNetwork.Muted);
+
+        // An ad on screen shows the switch's state, and follows it when it changes.
+        var overlay = GF.AD.AdNetwork.ShowSample(AdFormat.Interstitial, 0f)!;
+        Assert.False(overlay.Muted);
+        settings.OnSettingToggle(0, false);
+        Assert.True(overlay.Muted);
+        Assert.True(overlay.mutedSlash.ActiveInHierarchy);
     }
 
     [Fact]
@@ -165,5 +171,20 @@ public class SideScreenScenarioTests
         Assert.Same(collection, again);
         Assert.Equal(4, again.list_view.Content!.ChildCount);
         Assert.Equal(rows, again.ShownRows.ToArray());
+    }
+
+    [Fact]
+    public async Task A_collection_that_is_not_a_multiple_of_five_shows_only_its_chips_in_the_last_row()
+    {
+        await using var b = await ShopKit.StartAsync(config: doc =>
+        {
+            var chips = doc["chipCfgList"]!.AsArray();
+            while (chips.Count > 17) chips.RemoveAt(chips.Count - 1);
+        });
+        Assert.Equal(17, b.Data.Config!.chipCfgList.Length);
+        var collection = await ShopKit.PressBoardAsync<CollectionsUIForm>(b, "COLLECTION", UIViews.CollectionsUIForm);
+        await b.Game.RunUntilAsync(() => collection.ShownRows.Any(), 3f);
+        Assert.Equal("Have: 0/17", collection.totalProgressText.Text);
+        Assert.Equal([5, 5, 5, 2], collection.ShownRows.Select(r => CollectionsUIForm.ShownSlots(r).Count()).ToArray());
     }
 }

@@ -10,7 +10,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.View;
 
-[Collection(GameCollection.Name)]
 public class EntityHelperTests
 {
     private const string BoxAsset = "Assets/MainGame/Prefabs/Entity/Test/Box";

@@ -8,7 +8,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.View;
 
-[Collection(GameCollection.Name)]
 public class HelperTests
 {
     [Theory]

@@ -10,7 +10,6 @@ using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.View;
 
-[Collection(GameCollection.Name)]
 public class ProgressViewTests
 {
     private static ProgressViewComponent View => GF.BuiltinView;

@@ -6,7 +6,6 @@ using Pegfall.Game.Web;
 namespace Pegfall.Game.Tests.Web;
 
 /// <summary>The activity login as the boot runs it, against the in-process servers.</summary>
-[Collection(GameCollection.Name)]
 public class ActivityBootTests
 {
     [Fact]

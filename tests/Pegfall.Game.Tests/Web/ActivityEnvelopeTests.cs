@@ -12,7 +12,6 @@ using Pegfall.Game.Web;
 namespace Pegfall.Game.Tests.Web;
 
 /// <summary>How the two activity clients post, read answers and repeat what failed.</summary>
-[Collection(GameCollection.Name)]
 public class ActivityEnvelopeTests
 {
     private const string Url = ActivityGame.FakeUrl;

@@ -7,7 +7,6 @@ using Pegfall.Game.Web;
 namespace Pegfall.Game.Tests.Web;
 
 /// <summary>The activity login record and what it configures: wheel draws, interstitial intervals and the red packet.</summary>
-[Collection(GameCollection.Name)]
 public class ActivityLoginTests
 {
     private const string Url = ActivityGame.FakeUrl;

@@ -7,7 +7,6 @@ using Pegfall.Game.Web;
 namespace Pegfall.Game.Tests.Web;
 
 /// <summary>The 7-day check-in cycle counted on the device: the day index, the once-a-day panel opening and the red dot.</summary>
-[Collection(GameCollection.Name)]
 public class CheckInDayTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using Pegfall.Game.Web;
 namespace Pegfall.Game.Tests.Web;
 
 /// <summary>The board's two interstitial gates: the chance of each kind, and the pause after an interstitial was dismissed.</summary>
-[Collection(GameCollection.Name)]
 public class InterAdPacingTests
 {
     private const string Url = ActivityGame.FakeUrl;

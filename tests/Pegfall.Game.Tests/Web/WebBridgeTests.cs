@@ -47,7 +47,6 @@ public class WebMessageTests
     }
 }
 
-[Collection(GameCollection.Name)]
 public class WebFormBridgeTests
 {
     [Fact]

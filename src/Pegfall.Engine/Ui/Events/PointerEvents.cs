@@ -68,3 +68,6 @@ public interface IUpdateSelectedHandler { void OnUpdateSelected(UiEventSystem sy
 
 /// <summary>UI components that move by themselves each frame (scroll inertia), advanced by the event system in real time.</summary>
 public interface IUiTickable { void Tick(float realDelta); }
+
+/// <summary>A component that can ask, from code, for the keyboard focus; the event system hands it over at its next frame.</summary>
+public interface IFocusRequester : IUiTickable { bool ConsumeFocusRequest(); }

@@ -108,6 +108,8 @@ public sealed class UiEventSystem : IFrameUpdate
         _tickables.Clear();
         CollectTickables(Root, _tickables);
         foreach (var t in _tickables) t.Tick(realDelta);
+        foreach (var t in _tickables)
+            if (t is IFocusRequester r && r.ConsumeFocusRequest() && t is Component c) SetSelected(c);
     }
 
     private void Press(Vector2 pos, UiRaycastResult? hit)

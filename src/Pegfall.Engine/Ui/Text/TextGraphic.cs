@@ -21,7 +21,7 @@ public enum TextOverflow
 /// <summary>
 /// Text drawn in its node's rectangle: font size in the node's local units, word wrap at the node's
 /// width (when it has one), alignment, overflow and auto-size. Measurement uses <see cref="Fonts"/>,
-/// else <see cref="UiContext.Fonts"/>. Text does not catch the pointer unless <see cref="Graphic.RaycastTarget"/> is set.
+/// else those of the runtime the label belongs to. Text does not catch the pointer unless <see cref="Graphic.RaycastTarget"/> is set.
 /// </summary>
 public abstract class TextGraphic : Graphic, ILayoutElement
 {
@@ -75,10 +75,10 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     /// <summary>Whether tags are read (see <see cref="RichText"/>); off, they show as typed.</summary>
     public bool SupportRichText { get; set; }
 
-    /// <summary>Metrics for this label; null uses <see cref="UiContext.Fonts"/>.</summary>
+    /// <summary>Metrics for this label; null uses those of the runtime the label belongs to.</summary>
     public IFontMetrics? Fonts { get; set; }
 
-    public IFontMetrics Metrics => Fonts ?? UiContext.Fonts;
+    public IFontMetrics Metrics => Fonts ?? EngineRuntime.Of(Node)?.Fonts ?? ApproximateFontMetrics.Shared;
 
     /// <summary>The font size drawn with: <see cref="FontSize"/>, or the fitted size under auto-size.</summary>
     public float RenderedFontSize => AutoSize ? FitSize() : FontSize;

@@ -25,6 +25,10 @@ public class BalloonEntity : EffectEntity
         if (HasParm(OnClickKey) && onAdClose == null)
             Log.Warning("Entity '{0}': \"on_click\" is not an action without arguments.", Name);
         var node = CachedTransform;
+        // As a token does, a pooled balloon joins the open board's world.
+        var world = GameSlot.Current.BoardWorld;
+        if (node.GetComponentInChildren<PhysicsBody>(includeInactive: true) is { } body && world != null && !ReferenceEquals(body.World, world))
+            body.World = world;
         var bottom = -GF.ScreenWorldSize.Y;
         GF.Runtime.Tweens.To(() => node.WorldPosition.Y, y => node.WorldPosition = new Vector2(node.WorldPosition.X, y), bottom, SinkSeconds)
             .SetEase(Ease.Linear)
@@ -40,7 +44,7 @@ public class BalloonEntity : EffectEntity
         var screen = input.PointerPosition;
         if (GF.IsPointerOverUIObject(screen)) return;
         var point = GameUIForm.ScreenToWorld(screen);
-        var world = CachedTransform.GetComponentInChildren<PhysicsBody>(includeInactive: true)?.World ?? PhysicsWorld.Default;
+        var world = CachedTransform.GetComponentInChildren<PhysicsBody>(includeInactive: true)?.World;
         if (world?.OverlapPoint(point, BoardPhysics.BalloonLayer) == null) return;
         var click = onAdClose;
         GF.Entity.HideEntitySafe(this);

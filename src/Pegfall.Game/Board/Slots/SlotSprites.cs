@@ -54,7 +54,7 @@ public static class SlotSprites
         var s = Side(rect);
         var c = rect.Center;
         var size = s * 0.95f;
-        var width = UiContext.Fonts.Measure("7", size, true).X;
+        var width = canvas.Fonts.Measure("7", size, true).X;
         var topLeft = new Vector2(c.X - width / 2f, c.Y + size * 0.6f);
         foreach (var (dx, dy) in new[] { (-1f, 0f), (1f, 0f), (0f, -1f), (0f, 1f) })
             canvas.DrawText(world, "7", topLeft + new Vector2(dx, dy) * s * 0.035f, size, ShellStyle.GoldDark.MultiplyAlpha(alpha), true);

@@ -259,6 +259,20 @@ public static class BoardArt
         canvas.FillEllipse(world, new Vector2(c.X, c.Y + h * 0.05f), new Vector2(w * 0.22f), A(Gold, tint));
     }
 
+    /// <summary>Two playing cards, one behind the other, the front one showing a star.</summary>
+    public static void LuckyCards(ICanvas canvas, in Matrix3x2 world, RectF rect, Color tint)
+    {
+        var c = rect.Center;
+        var w = rect.Height * 0.56f;
+        var h = rect.Height * 0.8f;
+        canvas.FillRect(world, RectF.FromCenter(c + new Vector2(-w * 0.28f, h * 0.08f), new Vector2(w, h)), A(UiColor.Hex(0xB9780F), tint), 5f);
+        canvas.FillRect(world, RectF.FromCenter(c + new Vector2(-w * 0.28f, h * 0.08f), new Vector2(w - 6f, h - 6f)), A(UiColor.Hex(0x3A0F9C), tint), 4f);
+        var front = RectF.FromCenter(c + new Vector2(w * 0.22f, -h * 0.06f), new Vector2(w, h));
+        canvas.FillRect(world, front, A(Gold, tint), 5f);
+        canvas.FillRect(world, RectF.FromCenter(front.Center, new Vector2(w - 6f, h - 6f)), A(UiColor.Hex(0xFFFDF2), tint), 4f);
+        IconPainter.Draw(canvas, world, IconKind.Star, front.Center, w * 0.7f, tint.A);
+    }
+
     /// <summary>The check-in calendar.</summary>
     public static void Calendar(ICanvas canvas, in Matrix3x2 world, RectF rect, Color tint)
     {

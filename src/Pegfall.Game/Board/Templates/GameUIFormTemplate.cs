@@ -51,6 +51,7 @@ public static class GameUIFormTemplate
         hud.Size = root.Size;
         BuildTopBar(hud, ui);
         BuildSideButtons(hud, ui);
+        BuildLuckyCards(hud, ui);
         BuildSkills(hud, ui);
         BuildPopTip(hud, ui);
 
@@ -387,6 +388,21 @@ public static class GameUIFormTemplate
         ui.whereBtn = where.Node;
 
         ui.hideObjs = ui.hideObjs.Concat(new[] { sign.Node, where.Node }).ToArray();
+    }
+
+    /// <summary>
+    /// The day's lucky cards, a pill beside the energy plaque under the cabinet, where tokens seldom pass and the
+    /// platform swings below; the dot says today's deal is still waiting.
+    /// </summary>
+    private static void BuildLuckyCards(Node hud, GameUIForm ui)
+    {
+        var lucky = Add(hud, GameUIForm.LuckyCardTag, 434f, 431f, 136f, 40f);
+        lucky.AddComponent(new Image(UiColor.Hex(0x8A4DFF), 20f) { GradientBottom = UiColor.Hex(0x4A1BB0), ShadowColor = ShellStyle.Shadow, ShadowOffset = new Vector2(0, -4), OutlineColor = ShellStyle.GoldLight, OutlineThickness = 2f });
+        ui.BindButton(lucky.AddComponent(new Button()), GameUIForm.LuckyCardTag);
+        BoardArt.Painted(AddCentered(lucky, "Cards", new Vector2(36f, 36f), new Vector2(-44f, 0f)), BoardArt.LuckyCards);
+        AddLabel(lucky, "Caption", "CARDS", 22f, new Vector2(86f, 34f), new Vector2(16f, 0f), ShellStyle.GoldLight);
+        AddRedDot(lucky, "RedDot", new Vector2(62f, 16f)).Active = false;
+        ui.luckyCardBtn = lucky;
     }
 
     private static Node AddRedDot(Node parent, string name, Vector2 local)

@@ -45,8 +45,8 @@ public sealed class TokenEntity : EntityBase, IContactListener
             spRender.Node.OverrideSorting = true;
             spRender.Node.SortingOrder = order;
         }
-        // A pooled token built before the board's world existed (or for an earlier board) joins the current one.
-        var world = PhysicsWorld.Default;
+        // A pooled token built before the board's world existed (or for an earlier board) joins the open board's.
+        var world = GameSlot.Current.BoardWorld;
         if (world != null && !ReferenceEquals(rBody.World, world)) rBody.World = world;
         rBody.LinearVelocity = System.Numerics.Vector2.Zero;
         rBody.AngularVelocity = 0f;

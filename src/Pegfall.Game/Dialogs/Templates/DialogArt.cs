@@ -148,7 +148,7 @@ public static class DialogArt
         }
     }
 
-    private static void DrawAdBadge(ICanvas canvas, in Matrix3x2 world, RectF rect, Color tint)
+    internal static void DrawAdBadge(ICanvas canvas, in Matrix3x2 world, RectF rect, Color tint)
     {
         var c = rect.Center;
         var r = rect.Width / 2f;

@@ -36,8 +36,7 @@ public static class PacketGuideTemplate
         // Step 1: the action button where the key button is, with the hand pointing at it.
         var first = Step(node, 0);
         var action = ShellStyle.ChunkyButton(first, ActionName, "OPEN", RedPacketPanelTemplate.KeyButtonSize, RedPacketPanelTemplate.KeyButtonPosition, ShellStyle.ButtonKind.Green);
-        UiLayout.AddChild(action.Node, "Key", new Vector2(56f, 56f), new Vector2(-RedPacketPanelTemplate.KeyButtonSize.X / 2f + 14f, RedPacketPanelTemplate.KeyButtonSize.Y / 2f - 10f))
-            .AddComponent(new IconImage(IconKind.Key));
+        RedPacketPanelTemplate.KeyMark(action.Node);
         action.OnClick.AddListener(guide.ClickNextSetp);
         Glow(first, RedPacketPanelTemplate.KeyButtonPosition, RedPacketPanelTemplate.KeyButtonSize);
         Hand(first, RedPacketPanelTemplate.KeyButtonPosition + new Vector2(70f, -110f));

@@ -75,8 +75,8 @@ public static class RedPacketPanelTemplate
         // Tabs and their lines.
         logic.btnSprite = new[]
         {
-            new TabLook(ShellStyle.GoldLight, ShellStyle.Gold),
-            new TabLook(UiColor.Hex(0x8A2A55), UiColor.Hex(0x5A1240)),
+            new TabLook(ShellStyle.GoldLight, ShellStyle.Gold, ShellStyle.Ink),
+            new TabLook(UiColor.Hex(0x8A2A55), UiColor.Hex(0x5A1240), ShellStyle.Text),
         };
         logic.img_Today = Tab(root, logic, RedPacketPanel.TodayTabTag, "TODAY", new Vector2(-200f, -270f));
         logic.img_History = Tab(root, logic, RedPacketPanel.HistoryTabTag, "PAST DAYS", new Vector2(20f, -270f));
@@ -102,9 +102,9 @@ public static class RedPacketPanelTemplate
         return value;
     }
 
-    private static void KeyMark(Node button)
+    internal static void KeyMark(Node button)
     {
-        UiLayout.AddChild(button, "Key", new Vector2(56f, 56f), new Vector2(-button.Size.X / 2f + 14f, button.Size.Y / 2f - 10f)).AddComponent(new IconImage(IconKind.Key));
+        UiLayout.AddChild(button, "Key", new Vector2(52f, 52f), new Vector2(-button.Size.X / 2f + 44f, 4f)).AddComponent(new IconImage(IconKind.Key));
     }
 
     private static Image Tab(Node root, RedPacketPanel logic, string tag, string text, Vector2 position)

@@ -21,7 +21,11 @@ public abstract class UIFormBase : UIFormLogic
     public const string ClickSound = "ui_click.wav";
 
     /// <summary>Screen pixels the platform reserves at the top (notches); the desktop reserves none.</summary>
-    public static Func<float> UnsafeTopGap { get; set; } = static () => 0f;
+    public static Func<float> UnsafeTopGap
+    {
+        get => GameSlot.Current.UnsafeTopGap;
+        set => GameSlot.Current.UnsafeTopGap = value;
+    }
 
     /// <summary>A layout group of the template whose top padding absorbs the screen's unsafe area; optional.</summary>
     internal LayoutGroup? viewLayout;

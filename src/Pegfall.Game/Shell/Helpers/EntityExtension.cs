@@ -138,7 +138,11 @@ public static class EntityExtension
     /// The logic of a spawned token. The token kind belongs to the board, which builds on these helpers,
     /// so the application names it when it registers the templates.
     /// </summary>
-    public static Type? TokenLogic { get; set; }
+    public static Type? TokenLogic
+    {
+        get => GameSlot.Current.TokenLogic;
+        set => GameSlot.Current.TokenLogic = value;
+    }
 
     private static void SetUpFlyText(EffectEntity entity, int rewardType, Vector3 targetPos, string str, int zOrder, float duration, float fontSize)
     {

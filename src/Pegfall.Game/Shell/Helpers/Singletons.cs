@@ -37,19 +37,22 @@ public abstract class PacketMonoSingle<T> : Component where T : Component, new()
     public static bool HasInstance => Slot.Held != null;
 }
 
-/// <summary>The instance one singleton base holds, and how it is found, created and dropped.</summary>
+/// <summary>
+/// The instance one singleton base holds for the game running in this flow (kept in its <see cref="GameSlot"/>),
+/// and how it is found, created and dropped.
+/// </summary>
 internal sealed class SingletonSlot<T> where T : Component, new()
 {
-    private T? _instance;
-    private BaseComponent? _quitSource;
-
     /// <summary>The held instance while it is still part of the running game, else null.</summary>
     public T? Held
     {
         get
         {
-            if (_instance != null && !IsLive(_instance)) _instance = null;
-            return _instance;
+            var singles = GameSlot.Current.Singletons;
+            if (!singles.TryGetValue(typeof(T), out var held)) return null;
+            if (held is T instance && IsLive(instance)) return instance;
+            singles.Remove(typeof(T));
+            return null;
         }
     }
 
@@ -58,9 +61,11 @@ internal sealed class SingletonSlot<T> where T : Component, new()
         var held = Held;
         if (held != null) return held;
         var runtime = GF.Runtime ?? throw new InvalidOperationException($"{typeof(T).Name}.Instance needs a running game.");
-        _instance = runtime.Root.GetComponentInChildren<T>() ?? Create(runtime);
-        HookQuit();
-        return _instance;
+        var instance = runtime.Root.GetComponentInChildren<T>() ?? Create(runtime);
+        var singles = GameSlot.Current.Singletons;
+        singles[typeof(T)] = instance;
+        HookQuit(singles, instance);
+        return instance;
     }
 
     private static T Create(EngineRuntime runtime)
@@ -71,29 +76,23 @@ internal sealed class SingletonSlot<T> where T : Component, new()
         return node.AddComponent(new T());
     }
 
-    private void HookQuit()
+    private static void HookQuit(Dictionary<Type, object> singles, T instance)
     {
-        var baseComponent = GF.Framework is { IsRunning: true } ? GF.Base : null;
-        if (baseComponent == null || ReferenceEquals(baseComponent, _quitSource)) return;
-        _quitSource = baseComponent;
-        baseComponent.ApplicationQuit += () =>
+        if (GF.Framework is not { IsRunning: true }) return;
+        GF.Base.ApplicationQuit += () =>
         {
-            if (!ReferenceEquals(_quitSource, baseComponent)) return;
-            _instance = null;
-            _quitSource = null;
+            if (singles.TryGetValue(typeof(T), out var held) && ReferenceEquals(held, instance)) singles.Remove(typeof(T));
         };
     }
 
     /// <summary>
     /// An instance whose node was destroyed (a restart rebuilds the framework's tree) or that belongs to an
-    /// earlier game of this process is gone, so the next use makes a new one.
+    /// earlier game in this flow is gone, so the next use makes a new one.
     /// </summary>
     private static bool IsLive(T instance)
     {
         var node = instance.Node;
         if (node == null || node.IsDestroyed) return false;
-        var top = node;
-        while (top.Parent != null) top = top.Parent;
-        return ReferenceEquals(top, GF.Runtime?.Root);
+        return ReferenceEquals(node.Runtime, GF.Runtime);
     }
 }

@@ -365,7 +365,7 @@ public sealed partial class ProgressViewComponent
         protected override void OnDraw(ICanvas canvas, in DrawState state, RectF rect)
         {
             var a = state.Alpha;
-            var m = UiContext.Fonts.Measure(_text, _size, true);
+            var m = canvas.Fonts.Measure(_text, _size, true);
             var topLeft = new Vector2(rect.Center.X - m.X / 2, rect.Center.Y + m.Y / 2);
             var w = state.World;
             for (var i = 12; i >= 2; i -= 2)

@@ -79,7 +79,7 @@ public static class ShopUIFormTemplate
         ShopArt.Text(bar, "Text", new RichLabel("", 28f) { Bold = true, Color = ShellStyle.Text, AutoSize = true, FontSizeMin = 16f, FontSizeMax = 28f, WordWrap = false },
             new Vector2(310, 44), Vector2.Zero);
 
-        var pill = UiLayout.AddChild(card, "RedeemPill", new Vector2(150, 70), new Vector2(230, -30));
+        var pill = UiLayout.AddChild(card, ShopUIForm.RedeemPillName, new Vector2(150, 70), new Vector2(230, -30));
         pill.AddComponent(new Image(UiColor.Hex(0xFFE07A), 35f) { GradientBottom = UiColor.Hex(0xF2A516), ShadowColor = UiColor.Hex(0x9A5D05), ShadowOffset = new Vector2(0, -6), RaycastTarget = false });
         ShopArt.Text(pill, "Label", new Label("REDEEM", 30f) { Bold = true, Color = ShellStyle.Ink, AutoSize = true, FontSizeMin = 18f, FontSizeMax = 30f, WordWrap = false },
             new Vector2(136, 56), Vector2.Zero);
