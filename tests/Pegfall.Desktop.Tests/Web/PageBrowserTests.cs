@@ -13,9 +13,18 @@ namespace Pegfall.Desktop.Tests.Web;
 /// The four pages in the real browser, through the desktop's web view, opened from the board the way a player opens
 /// them, against the game and its in-process servers: what a page shows is read from its document.
 /// </summary>
-public sealed class PageBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixture>
+public sealed class PageBrowserTests : IClassFixture<BrowserFixture>
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly BrowserFixture browser;
+
+    /// <summary>Each test's game lives in a slot of its own, opened here so the test and its game share it.</summary>
+    public PageBrowserTests(BrowserFixture browser)
+    {
+        this.browser = browser;
+        GameSlot.Open();
+    }
 
     /// <summary>The whole game booted to the board, with the tutorial already seen and videos that fill at once.</summary>
     private async Task<GameHarness> BootAsync()
@@ -42,8 +51,6 @@ public sealed class PageBrowserTests(BrowserFixture browser) : IClassFixture<Bro
     {
         game.Runtime.Unregister(views);
         await game.DisposeAsync();
-        BuildSettings.Override("AdFillRate", "0.9");
-        BuildSettings.Override("RewardedCountdownSeconds", "15");
     }
 
     /// <summary>Steps the game while real time passes, until <paramref name="done"/>.</summary>
@@ -84,18 +91,22 @@ public sealed class PageBrowserTests(BrowserFixture browser) : IClassFixture<Bro
 
     private static Task ClickAsync(GameHarness game, IWebView view, string id) => EvalAsync(game, view, $"document.getElementById('{id}').click(); 1");
 
+    /// <summary>An open form of type <typeparamref name="T"/>; forms still loading have no logic yet and are passed over.</summary>
+    private static T? Find<T>() where T : Pegfall.Framework.UI.UIFormLogic =>
+        GF.UI.GetAllLoadedUIForms().Select(f => f.Logic).OfType<T>().FirstOrDefault();
+
     /// <summary>The board's events door, then one of its choices.</summary>
     private static async Task OpenFromBoardAsync(GameHarness game, string choice)
     {
-        game.Click(game.UI.Get<Game.Board.GameUIForm>().Node.FindDescendant("WebEvents")!);
-        await UntilAsync(game, () => game.UI.Find<WebEventsDialog>() is { Available: true }, "the events dialog");
-        game.Click(game.UI.Get<WebEventsDialog>().Node.FindDescendant(choice)!);
+        game.Click(Find<Game.Board.GameUIForm>()!.Node.FindDescendant("WebEvents")!);
+        await UntilAsync(game, () => Find<WebEventsDialog>() is { Available: true }, "the events dialog");
+        game.Click(Find<WebEventsDialog>()!.Node.FindDescendant(choice)!);
     }
 
     private static async Task<IWebView> PageOfAsync<T>(GameHarness game) where T : WebViewUIForm
     {
-        await UntilAsync(game, () => game.UI.Find<T>()?.WebView is { Visible: true }, typeof(T).Name + "'s page");
-        return game.UI.Get<T>().WebView!;
+        await UntilAsync(game, () => Find<T>()?.WebView is { Visible: true }, typeof(T).Name + "'s page");
+        return Find<T>()!.WebView!;
     }
 
     /// <summary>Waits for the rewarded video to show, lets it play out and closes it.</summary>
@@ -114,8 +125,8 @@ public sealed class PageBrowserTests(BrowserFixture browser) : IClassFixture<Bro
         try
         {
             await OpenFromBoardAsync(game, WebEventsDialog.PuzzleTag);
-            await UntilAsync(game, () => game.UI.Find<WebPrizesDialog>() is { Available: true }, "the prize guide");
-            game.Click(game.UI.Get<WebPrizesDialog>().Node.FindDescendant("ClickBtn")!);
+            await UntilAsync(game, () => Find<WebPrizesDialog>() is { Available: true }, "the prize guide");
+            game.Click(Find<WebPrizesDialog>()!.Node.FindDescendant("ClickBtn")!);
             var page = await PageOfAsync<WebViewActivity>(game);
             Assert.EndsWith("/Assets/MainGame/Web/debris/index.html", page.Url);
 
@@ -133,7 +144,7 @@ public sealed class PageBrowserTests(BrowserFixture browser) : IClassFixture<Bro
             await ShowsAsync(game, page, "records", "2 puzzle pieces");
 
             await ClickAsync(game, page, "close");
-            await UntilAsync(game, () => game.UI.Find<WebViewActivity>() == null, "the page to close");
+            await UntilAsync(game, () => Find<WebViewActivity>() == null, "the page to close");
         }
         finally
         {
@@ -191,7 +202,7 @@ public sealed class PageBrowserTests(BrowserFixture browser) : IClassFixture<Bro
             await ShowsAsync(game, page, "records", won);
 
             await ClickAsync(game, page, "close");
-            await UntilAsync(game, () => game.UI.Find<WebViewPrizes>() == null, "the page to close");
+            await UntilAsync(game, () => Find<WebViewPrizes>() == null, "the page to close");
         }
         finally
         {
@@ -210,7 +221,7 @@ public sealed class PageBrowserTests(BrowserFixture browser) : IClassFixture<Bro
             Assert.Equal(game.Server!.PagesUrl + "/giftshop/index.html", page.Url);
             await ShowsAsync(game, page, "balance", "$0.00");
             await ShowsAsync(game, page, "gifts", "Redeem");
-            Assert.Equal(game.UI.Get<GiftShopUIForm>().shopData!.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Assert.Equal(Find<GiftShopUIForm>()!.shopData!.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 await EvalAsync(game, page, "String(document.querySelectorAll('#gifts .gift').length)"));
 
             await ClickAsync(game, page, "records");
