@@ -132,6 +132,8 @@ Result Run(HeadlessHost host, PhysicsWorld world, Action? beforeFrame, Allocatio
 {
     var times = new List<double>(frames);
     long bytes = 0, library = 0;
+    // The game's world reads the allocation counter around the library's steps only when asked.
+    world.CountLibraryAllocations = true;
     for (var f = 0; f < warmup + frames; f++)
     {
         beforeFrame?.Invoke();

@@ -10,7 +10,6 @@ using System.Text.RegularExpressions;
 // --game after=src/Pegfall.Desktop/bin/Release/net10.0/Pegfall.dll --rounds 3: they take turns within every round.
 
 const string Gallery = "BoardStress";
-const string TokensVariable = "PEGFALL_STRESS_TOKENS";
 var frameLine = new Regex(@"^frames: (\d+), frame ms median ([\d.]+) p99 ([\d.]+), fps ([\d.]+)$");
 
 var games = new List<(string Label, string Path)>();
@@ -120,10 +119,9 @@ static (string? Line, string? Problem, TimeSpan Elapsed) RunOnce(string game, in
     foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24" }) psi.ArgumentList.Add(a);
     if (game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add("dotnet");
     psi.ArgumentList.Add(game);
-    foreach (var a in new[] { "--gallery", Gallery, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+    foreach (var a in new[] { "--gallery", Gallery + ":" + tokens.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
         psi.ArgumentList.Add(a);
     if (uncapped) psi.ArgumentList.Add("--uncapped");
-    psi.Environment[TokensVariable] = tokens.ToString(CultureInfo.InvariantCulture);
 
     string? line = null;
     var errors = new List<string>();

@@ -170,6 +170,16 @@ public sealed class GameHarness : IAsyncDisposable
 
     public Task<bool> TryRunUntilAsync(Func<bool> condition, float maxGameSeconds = 30f) => Host.TryRunUntilAsync(condition, maxGameSeconds);
 
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; when it still does not after <paramref name="maxGameSeconds"/>
+    /// of game time, fails with <paramref name="because"/> (what the test expected), the open forms and recent problems.
+    /// </summary>
+    public async Task ExpectAsync(Func<bool> condition, string because, float maxGameSeconds = 30f)
+    {
+        if (!await Host.TryRunUntilAsync(condition, maxGameSeconds))
+            throw new ExpectationFailedException($"Expected {because}, but it had not happened after {maxGameSeconds} s of game time. {Host.Describe()}");
+    }
+
     // ---- pointer, keys, screen ----
 
     public void Press(Vector2 design) => Host.Press(design);
@@ -237,3 +247,6 @@ public sealed class GameHarness : IAsyncDisposable
         public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
     }
 }
+
+/// <summary>A scenario's expectation that did not come true; its message says what was expected.</summary>
+public sealed class ExpectationFailedException(string message) : Exception(message);

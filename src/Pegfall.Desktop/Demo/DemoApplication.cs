@@ -3,6 +3,8 @@ using Pegfall.Engine.Core;
 using Pegfall.Engine.Input;
 using Pegfall.Engine.Rendering;
 
+using Pegfall.Game.Shell.Forms.Templates;
+
 namespace Pegfall.Desktop.Demo;
 
 /// <summary>A component that draws through a delegate, for the demo's hand-drawn pieces.</summary>
@@ -25,10 +27,6 @@ public sealed class Painter : Component, IDrawable
 /// </summary>
 public sealed class DemoApplication : IGameApplication, IFrameUpdate
 {
-    private static readonly Color NightBlue = Color.FromBytes(0x0B, 0x12, 0x38);
-    private static readonly Color Purple = Color.FromBytes(0x45, 0x16, 0x6E);
-    private static readonly Color Gold = Color.FromBytes(0xF7, 0xC5, 0x3C);
-    private static readonly Color DarkGold = Color.FromBytes(0xB0, 0x7A, 0x12);
 
     private readonly string? _gallery;
     private readonly List<(Node Node, string Label)> _buttons = new();
@@ -57,7 +55,7 @@ public sealed class DemoApplication : IGameApplication, IFrameUpdate
         design.LocalScale = new Vector2(0.01f);
 
         Add(design, "Background", Vector2.Zero, (c, s) =>
-            c.FillGradient(s.World, new RectF(-360, -640, 720, 1280), NightBlue.MultiplyAlpha(s.Alpha), Purple.MultiplyAlpha(s.Alpha)));
+            c.FillGradient(s.World, new RectF(-360, -640, 720, 1280), ShellStyle.NightBlue.MultiplyAlpha(s.Alpha), ShellStyle.Purple.MultiplyAlpha(s.Alpha)));
         Add(design, "Stars", Vector2.Zero, DrawStars);
         BuildPegs(design);
         BuildPanel(design);
@@ -134,9 +132,9 @@ public sealed class DemoApplication : IGameApplication, IFrameUpdate
                 if (x is < -330 or > 330) continue;
                 Add(pegs, $"Peg{row}_{col}", new Vector2(x, y), static (c, s) =>
                 {
-                    c.FillEllipse(s.World, new Vector2(0, 0), new Vector2(16), Gold.WithAlpha(0.18f * s.Alpha));
-                    c.FillEllipse(s.World, Vector2.Zero, new Vector2(11), DarkGold.MultiplyAlpha(s.Alpha));
-                    c.FillEllipse(s.World, new Vector2(-1, 1), new Vector2(9), Gold.MultiplyAlpha(s.Alpha));
+                    c.FillEllipse(s.World, new Vector2(0, 0), new Vector2(16), ShellStyle.Gold.WithAlpha(0.18f * s.Alpha));
+                    c.FillEllipse(s.World, Vector2.Zero, new Vector2(11), ShellStyle.GoldDark.MultiplyAlpha(s.Alpha));
+                    c.FillEllipse(s.World, new Vector2(-1, 1), new Vector2(9), ShellStyle.Gold.MultiplyAlpha(s.Alpha));
                     c.FillEllipse(s.World, new Vector2(-3, 4), new Vector2(3.5f), Color.White.WithAlpha(0.85f * s.Alpha));
                 });
             }
@@ -150,8 +148,8 @@ public sealed class DemoApplication : IGameApplication, IFrameUpdate
             var rect = new RectF(-300, -210, 600, 420);
             c.FillRect(s.World, rect with { X = rect.X + 6, Y = rect.Y - 10 }, Color.Black.WithAlpha(0.35f * s.Alpha), 40);
             c.FillGradient(s.World, rect, Color.FromBytes(0x2A, 0x2F, 0x6E, 0xF0).MultiplyAlpha(s.Alpha), Color.FromBytes(0x1A, 0x1C, 0x46, 0xF0).MultiplyAlpha(s.Alpha), 40);
-            c.StrokeRect(s.World, rect, Gold.MultiplyAlpha(s.Alpha), 5, 40);
-            Text(c, s, "PEGFALL", new Vector2(0, 130), 96, Gold, bold: true);
+            c.StrokeRect(s.World, rect, ShellStyle.Gold.MultiplyAlpha(s.Alpha), 5, 40);
+            Text(c, s, "PEGFALL", new Vector2(0, 130), 96, ShellStyle.Gold, bold: true);
             Text(c, s, _gallery == null ? "Desktop demo" : $"Gallery: {_gallery}", new Vector2(0, 58), 32, Color.White.WithAlpha(0.85f));
             Text(c, s, "Small text 20 px: 0123456789 → ✓ ★ € ½ — “quotes”", new Vector2(0, 18), 20, Color.White.WithAlpha(0.75f));
         });
@@ -211,7 +209,7 @@ public sealed class DemoApplication : IGameApplication, IFrameUpdate
             }
             c.FillPolygon(s.World, hexagon, Color.FromBytes(0xB8, 0x5C, 0xFF).MultiplyAlpha(s.Alpha));
             c.FillEllipse(s.World, Vector2.Zero, new Vector2(34, 20), Color.White.WithAlpha(0.8f * s.Alpha));
-            c.DrawLine(s.World, new Vector2(-80, -80), new Vector2(80, -80), 6, Gold.MultiplyAlpha(s.Alpha));
+            c.DrawLine(s.World, new Vector2(-80, -80), new Vector2(80, -80), 6, ShellStyle.Gold.MultiplyAlpha(s.Alpha));
         });
         shapes.LocalRotation = 10f;
     }
@@ -230,8 +228,8 @@ public sealed class DemoApplication : IGameApplication, IFrameUpdate
 
     private static void DrawFollower(ICanvas c, DrawState s)
     {
-        c.FillEllipse(s.World, Vector2.Zero, new Vector2(56), Gold.WithAlpha(0.15f * s.Alpha));
-        c.StrokeEllipse(s.World, Vector2.Zero, new Vector2(44), Gold.WithAlpha(0.9f * s.Alpha), 5);
+        c.FillEllipse(s.World, Vector2.Zero, new Vector2(56), ShellStyle.Gold.WithAlpha(0.15f * s.Alpha));
+        c.StrokeEllipse(s.World, Vector2.Zero, new Vector2(44), ShellStyle.Gold.WithAlpha(0.9f * s.Alpha), 5);
         c.FillEllipse(s.World, Vector2.Zero, new Vector2(26), Color.FromBytes(0xFF, 0xE0, 0x8A).MultiplyAlpha(s.Alpha));
         c.DrawLine(s.World, new Vector2(-70, 0), new Vector2(70, 0), 2, Color.White.WithAlpha(0.6f * s.Alpha));
         c.DrawLine(s.World, new Vector2(0, -70), new Vector2(0, 70), 2, Color.White.WithAlpha(0.6f * s.Alpha));

@@ -24,6 +24,9 @@ public sealed unsafe partial class RaylibCanvas : ILayerPainter
     private const float Epsilon = 1e-4f;
 
     private readonly FontLibrary _fonts;
+
+    /// <summary>How this canvas measures what it draws: the same faces it draws with.</summary>
+    public Pegfall.Engine.Rendering.IFontMetrics Fonts { get; }
     /// <summary>Clips in force outside each pushed one; the current clip is <see cref="_clip"/>.</summary>
     private readonly List<PixelRect> _clips = new();
     private readonly List<Vector2> _outer = new();
@@ -50,6 +53,7 @@ public sealed unsafe partial class RaylibCanvas : ILayerPainter
     public RaylibCanvas(FontLibrary fonts)
     {
         _fonts = fonts;
+        Fonts = new RaylibFontMetrics(fonts);
     }
 
     public Letterbox Letterbox => _box;

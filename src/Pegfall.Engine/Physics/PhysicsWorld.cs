@@ -78,11 +78,14 @@ public sealed class PhysicsWorld
     public IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
     /// <summary>
-    /// Bytes allocated on the stepping thread inside the physics library's steps of this world, all steps added up.
-    /// The contact callbacks that run in there only fill reused collections, so this is the library's own share of a
-    /// frame, which a benchmark tells apart from the game's.
+    /// Bytes allocated on the stepping thread inside the physics library's steps of this world, all steps added up,
+    /// while <see cref="CountLibraryAllocations"/> is on. The contact callbacks that run in there only fill reused
+    /// collections, so this is the library's own share of a frame, which a benchmark tells apart from the game's.
     /// </summary>
     public long LibraryAllocatedBytes { get; private set; }
+
+    /// <summary>Whether each step reads the allocation counter for <see cref="LibraryAllocatedBytes"/>; off unless a benchmark asks.</summary>
+    public bool CountLibraryAllocations { get; set; }
 
     /// <summary>True during <see cref="Step"/>, contact delivery included.</summary>
     public bool IsStepping => _stepping || _delivering;
@@ -105,9 +108,16 @@ public sealed class PhysicsWorld
                 for (var s = 0; s < n; s++)
                 {
                     ApplyGravityScale();
-                    var before = GC.GetAllocatedBytesForCurrentThread();
-                    _world.Step(sub, ref _iterations);
-                    LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (CountLibraryAllocations)
+                    {
+                        var before = GC.GetAllocatedBytesForCurrentThread();
+                        _world.Step(sub, ref _iterations);
+                        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    }
+                    else
+                    {
+                        _world.Step(sub, ref _iterations);
+                    }
                 }
                 for (var i = 0; i < _bodies.Count; i++) WriteBack(_bodies[i]);
             }

@@ -16,9 +16,7 @@ public sealed partial class GameUIForm
 
     public const string StressGalleryName = "BoardStress";
 
-    /// <summary>How many tokens the stress board keeps live; <see cref="DefaultStressTokens"/> when unset or unreadable.</summary>
-    public const string StressTokensVariable = "PEGFALL_STRESS_TOKENS";
-
+    /// <summary>How many tokens the stress board keeps live when its gallery name carries no count (<c>BoardStress:500</c>).</summary>
     public const int DefaultStressTokens = 200;
 
     /// <summary>
@@ -54,10 +52,10 @@ public sealed partial class GameUIForm
     /// The board under load for frame timing: a steady number of tokens live, each caught one replaced by a new one at
     /// the top edge. No server is asked and no spin starts.
     /// </summary>
-    public static void OpenStress()
+    public static void OpenStress(string? tokens)
     {
         EnsureSampleConfig();
-        var target = StressTokenCount(Environment.GetEnvironmentVariable(StressTokensVariable));
+        var target = StressTokenCount(tokens);
         GF.UI.ShowUIForm(UIViews.GameUIForm, new Dictionary<string, object?>
         {
             [Const.UIParmKeys.OnShow] = (Action)(() => GF.Runtime.MainThread.Post(() =>
@@ -71,7 +69,7 @@ public sealed partial class GameUIForm
         });
     }
 
-    /// <summary>The stress board's token count from the variable's text: a positive whole number, else the default.</summary>
+    /// <summary>The stress board's token count from its argument: a positive whole number, else the default.</summary>
     public static int StressTokenCount(string? text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : DefaultStressTokens;
 

@@ -16,7 +16,8 @@ namespace Pegfall.Game.Hosting;
 
 /// <summary>
 /// Forms and dialogs that can be opened on their own by name (<c>--gallery NAME</c>) with sample parameters,
-/// to look at them. Adding one is one line in <see cref="Entries"/>.
+/// to look at them: every sample of the desktop build is listed here. Adding one is one line in <see cref="Entries"/>;
+/// a sample that takes an argument (<c>--gallery NAME:ARGUMENT</c>) is a line in <see cref="EntriesWithArgument"/>.
 /// </summary>
 public static class Gallery
 {
@@ -39,7 +40,7 @@ public static class Gallery
         [LoadingView] = ShowLoadingView,
         [nameof(UIViews.GameUIForm)] = GameUIForm.OpenGallerySample,
         [GameUIForm.ShowcaseGalleryName] = GameUIForm.OpenShowcase,
-        [GameUIForm.StressGalleryName] = GameUIForm.OpenStress,
+        [GameUIForm.StressGalleryName] = () => GameUIForm.OpenStress(null),
         [nameof(UIViews.ClaimPrizeDialog)] = () => DialogGallery.ClaimPrize(video: false),
         [nameof(UIViews.ClaimPrizeDialog) + DialogGallery.VideoSuffix] = () => DialogGallery.ClaimPrize(video: true),
         [nameof(UIViews.MultiDialog)] = () => DialogGallery.Multi(video: false),
@@ -70,23 +71,43 @@ public static class Gallery
         ["TipsBox"] = () => GF.BuiltinView.ShowTips("Network Error", "Connection refused (127.0.0.1:5000).\nCheck your network and try again.", "Reconnect", "Exit", () => { }, () => { }),
     };
 
+    /// <summary>Samples that take an argument after the name and a colon, e.g. "BoardStress:500" (tokens kept live).</summary>
+    private static readonly Dictionary<string, Action<string>> EntriesWithArgument = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [GameUIForm.StressGalleryName] = tokens => GameUIForm.OpenStress(tokens),
+    };
+
     public static IEnumerable<string> Names => Entries.Keys.Order(StringComparer.Ordinal);
 
-    public static bool IsKnown(string name) => Entries.ContainsKey(name);
+    public static bool IsKnown(string name) => Find(name) != null;
 
     /// <summary>Opens the named sample; false (with an error naming the known ones) for an unknown name.</summary>
     public static bool Open(string name)
     {
-        if (!Entries.TryGetValue(name, out var open))
+        if (Find(name) is not { } open)
         {
             Log.Error("Unknown gallery name '{0}'. Known names: {1}.", name, string.Join(", ", Names));
             return false;
         }
+        name = name.Split(':', 2)[0];
         // A board-like backdrop, so a dialog is judged where the player meets it, not on black.
         if (!string.Equals(name, LoadingView, StringComparison.OrdinalIgnoreCase) && GF.Runtime.Root.FindChild(StageName) == null)
             GF.Runtime.Root.AddChild(BuildStage());
         open();
         return true;
+    }
+
+    // "NAME" or, for a sample that takes one, "NAME:ARGUMENT".
+    private static Action? Find(string name)
+    {
+        if (Entries.TryGetValue(name, out var open)) return open;
+        var colon = name.IndexOf(':', StringComparison.Ordinal);
+        if (colon > 0 && EntriesWithArgument.TryGetValue(name[..colon], out var withArgument))
+        {
+            var argument = name[(colon + 1)..];
+            return () => withArgument(argument);
+        }
+        return null;
     }
 
     public const string StageName = "GalleryStage";

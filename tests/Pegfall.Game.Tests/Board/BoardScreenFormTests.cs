@@ -85,7 +85,7 @@ public class BoardScreenFormTests
         BoardScreenKit.EnsureScreen(view);
 
         board.ClickUIButton(tag);
-        await game.RunUntilAsync(() => game.UI.Has(view), 2f);
+        await game.ExpectAsync(() => game.UI.Has(view), $"the {tag} button to open {view}", 2f);
     }
 
     [Theory]

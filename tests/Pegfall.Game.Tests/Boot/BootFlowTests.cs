@@ -192,12 +192,12 @@ public sealed class BootFlowTests
             ? new Pegfall.Engine.Net.HttpResult(true, 200, "{\"code\":422,\"msg\":\"multiplier\",\"data\":{}}"u8.ToArray())
             : null;
         await using var second = await rig.StartGameAsync();
-        await second.RunUntilAsync(() => second.TipsShown(UserDataComponent.DefaultTipsTitle), 40f);
+        await second.ExpectAsync(() => second.TipsShown(UserDataComponent.DefaultTipsTitle), "the refusal to be shown in a tips box", 40f);
         second.ClickTips("OK");
-        await second.RunUntilAsync(() => second.TipsShown(PreloadProcedure.ServerRefusedTitle), 5f);
+        await second.ExpectAsync(() => second.TipsShown(PreloadProcedure.ServerRefusedTitle), "a box offering to try the sync again", 5f);
         refuse = false;
         second.ClickTips(BootTips.RetryButton);
-        await second.RunUntilAsync(second.BoardShown, 30f);
+        await second.ExpectAsync(second.BoardShown, "the retried sync to let the boot reach the board", 30f);
     }
 
     [Theory]

@@ -242,7 +242,8 @@ public class SkillAndEnergyDialogTests
         game.RunFrames(3);
 
         var path = GF.AD.Analytics.FilePath;
-        await game.RunUntilAsync(() => File.Exists(path) && File.ReadAllText(path).Contains("\"Ball\"", StringComparison.Ordinal), 5f);
+        await game.ExpectAsync(() => File.Exists(path) && File.ReadAllText(path).Contains("\"Ball\"", StringComparison.Ordinal),
+            "the analytics file to hold the \"Ball\" event of the video grant", 5f);
     }
 
     [Fact]

@@ -15,14 +15,6 @@ public sealed partial class ProgressViewComponent
     /// <summary>Sorting order of the whole view: above the "Tips" group (200) and every form's own order.</summary>
     public const int ViewSortingOrder = 1000;
 
-    private static readonly Color NightBlue = UiColor.Hex(0x0B1238);
-    private static readonly Color DeepPurple = UiColor.Hex(0x45166E);
-    private static readonly Color Gold = UiColor.Hex(0xFFC83A);
-    private static readonly Color PaleGold = UiColor.Hex(0xFFF1A6);
-    private static readonly Color DarkGold = UiColor.Hex(0xB0700F);
-    private static readonly Color Ink = UiColor.Hex(0x140A30);
-    private static readonly Color PanelTop = UiColor.Hex(0x343A8C);
-    private static readonly Color PanelBottom = UiColor.Hex(0x1A1C46);
 
     /// <summary>Seconds per turn of the busy spinners.</summary>
     private const float SpinSeconds = 0.9f;
@@ -65,7 +57,7 @@ public sealed partial class ProgressViewComponent
         root.Active = false;
         root.AddComponent(new CanvasGroup());
 
-        FullScreen(root, "Background").AddComponent(new Image(NightBlue) { GradientBottom = DeepPurple });
+        FullScreen(root, "Background").AddComponent(new Image(ShellStyle.NightBlue) { GradientBottom = ShellStyle.Purple });
         Drawn(root, "Stars", new Vector2(720, 1280), Vector2.Zero, DrawStars);
         Drawn(root, "Pegs", new Vector2(720, 560), new Vector2(0, -40), DrawPegField);
 
@@ -78,9 +70,9 @@ public sealed partial class ProgressViewComponent
         AddToken(root, IconKind.Energy, new Vector2(-40, -150), 3.7f, 64);
 
         var frame = Sized(root, "BarFrame", new Vector2(600, 78), new Vector2(0, -430));
-        frame.AddComponent(new Image(Ink, 39)
+        frame.AddComponent(new Image(ShellStyle.Ink, 39)
         {
-            OutlineColor = Gold,
+            OutlineColor = ShellStyle.Gold,
             OutlineThickness = 5,
             ShadowColor = new Color(0, 0, 0, 0.45f),
             ShadowOffset = new Vector2(0, -10),
@@ -91,7 +83,7 @@ public sealed partial class ProgressViewComponent
         {
             Interactable = false,
             BackgroundColor = UiColor.Hex(0x2B1656),
-            FillColor = PaleGold,
+            FillColor = ShellStyle.GoldLight,
             FillColorBottom = UiColor.Hex(0xF08A12),
             CornerRadius = -1,
         });
@@ -116,7 +108,7 @@ public sealed partial class ProgressViewComponent
             Drawer = (c, in w, r, tint) =>
             {
                 // A soft halo and a short trail, as if caught mid-bounce.
-                c.FillEllipse(w, r.Center, new Vector2(size * 0.75f), Gold.WithAlpha(0.16f * tint.A));
+                c.FillEllipse(w, r.Center, new Vector2(size * 0.75f), ShellStyle.Gold.WithAlpha(0.16f * tint.A));
                 for (var i = 1; i <= 3; i++)
                     c.FillEllipse(w, r.Center + new Vector2(0, 16f * i), new Vector2(size * (0.45f - 0.09f * i)), Color.White.WithAlpha(0.07f * tint.A));
                 IconPainter.Draw(c, w, kind, r.Center, size, tint.A);
@@ -151,9 +143,9 @@ public sealed partial class ProgressViewComponent
                 var p = new Vector2(x0 + i * gap, y);
                 if (MathF.Abs(p.X) > 330) continue;
                 var fade = tint.A * (0.55f + 0.08f * row);
-                c.FillEllipse(w, p, new Vector2(20), Gold.WithAlpha(0.14f * fade));
-                c.FillEllipse(w, p + new Vector2(0, -3), new Vector2(12), DarkGold.WithAlpha(fade));
-                c.FillEllipse(w, p, new Vector2(11), Gold.WithAlpha(fade));
+                c.FillEllipse(w, p, new Vector2(20), ShellStyle.Gold.WithAlpha(0.14f * fade));
+                c.FillEllipse(w, p + new Vector2(0, -3), new Vector2(12), ShellStyle.GoldDark.WithAlpha(fade));
+                c.FillEllipse(w, p, new Vector2(11), ShellStyle.Gold.WithAlpha(fade));
                 c.FillEllipse(w, p + new Vector2(-3, 4), new Vector2(4), Color.White.WithAlpha(0.8f * fade));
             }
         }
@@ -179,9 +171,9 @@ public sealed partial class ProgressViewComponent
         loadingBlocker = blocker.AddComponent(new Image(new Color(0.02f, 0.01f, 0.08f, 0.45f)));
 
         var box = Sized(root, "Box", new Vector2(170, 170), Vector2.Zero);
-        box.AddComponent(new Image(PanelBottom.WithAlpha(0.92f), 36)
+        box.AddComponent(new Image(ShellStyle.PanelBottom.WithAlpha(0.92f), 36)
         {
-            OutlineColor = Gold.WithAlpha(0.8f),
+            OutlineColor = ShellStyle.Gold.WithAlpha(0.8f),
             OutlineThickness = 4,
             ShadowColor = new Color(0, 0, 0, 0.4f),
             ShadowOffset = new Vector2(0, -8),
@@ -201,9 +193,9 @@ public sealed partial class ProgressViewComponent
             Drawer = (c, in w, r, tint) =>
             {
                 c.StrokeEllipse(w, r.Center, new Vector2(radius), Color.White.WithAlpha(0.15f * tint.A), 12f);
-                c.StrokeEllipse(w, r.Center, new Vector2(radius), Gold.WithAlpha(tint.A), 12f, 0f, 250f);
+                c.StrokeEllipse(w, r.Center, new Vector2(radius), ShellStyle.Gold.WithAlpha(tint.A), 12f, 0f, 250f);
                 var head = r.Center + new Vector2(radius, 0);
-                c.FillEllipse(w, head, new Vector2(8f), PaleGold.WithAlpha(tint.A));
+                c.FillEllipse(w, head, new Vector2(8f), ShellStyle.GoldLight.WithAlpha(tint.A));
             },
         });
         _spinners.Add(spinner);
@@ -216,10 +208,10 @@ public sealed partial class ProgressViewComponent
         var root = FullScreen(parent, "AdLoadingMask");
         FullScreen(root, "Blocker").AddComponent(new Image(new Color(0.02f, 0.01f, 0.08f, 0.62f)));
         var box = Sized(root, "Box", new Vector2(300, 250), Vector2.Zero);
-        box.AddComponent(new Image(PanelTop, 40)
+        box.AddComponent(new Image(ShellStyle.PanelTop, 40)
         {
-            GradientBottom = PanelBottom,
-            OutlineColor = Gold,
+            GradientBottom = ShellStyle.PanelBottom,
+            OutlineColor = ShellStyle.Gold,
             OutlineThickness = 4,
             ShadowColor = new Color(0, 0, 0, 0.45f),
             ShadowOffset = new Vector2(0, -10),
@@ -229,7 +221,7 @@ public sealed partial class ProgressViewComponent
         Sized(ring, "Icon", new Vector2(76, 76), Vector2.Zero).AddComponent(new IconImage(IconKind.Video));
         AddSpinner(ring, 58f);
         var label = Sized(box, "Text", new Vector2(280, 50), new Vector2(0, -82));
-        label.AddComponent(new LocalizedLabel("Loading...", 30f) { Bold = true, Color = PaleGold });
+        label.AddComponent(new LocalizedLabel("Loading...", 30f) { Bold = true, Color = ShellStyle.GoldLight });
         return root;
     }
 
@@ -242,25 +234,25 @@ public sealed partial class ProgressViewComponent
         FullScreen(root, "Backdrop").AddComponent(new Image(new Color(0.02f, 0.01f, 0.08f, 0.6f)));
 
         var bg = Sized(root, "DialogBG", new Vector2(620, 480), new Vector2(0, 20));
-        bg.AddComponent(new Image(PanelTop, 44)
+        bg.AddComponent(new Image(ShellStyle.PanelTop, 44)
         {
-            GradientBottom = PanelBottom,
-            OutlineColor = Gold,
+            GradientBottom = ShellStyle.PanelBottom,
+            OutlineColor = ShellStyle.Gold,
             OutlineThickness = 6,
             ShadowColor = new Color(0, 0, 0, 0.5f),
             ShadowOffset = new Vector2(0, -14),
         });
         Drawn(bg, "Ribbon", new Vector2(560, 96), new Vector2(0, 168), (c, in w, r, tint) =>
         {
-            c.FillRect(w, r, Ink.WithAlpha(0.55f * tint.A), 30);
-            c.DrawLine(w, new Vector2(r.Left + 40, r.Bottom + 2), new Vector2(r.Right - 40, r.Bottom + 2), 3, Gold.WithAlpha(0.6f * tint.A));
+            c.FillRect(w, r, ShellStyle.Ink.WithAlpha(0.55f * tint.A), 30);
+            c.DrawLine(w, new Vector2(r.Left + 40, r.Bottom + 2), new Vector2(r.Right - 40, r.Bottom + 2), 3, ShellStyle.Gold.WithAlpha(0.6f * tint.A));
         });
 
         var title = Sized(bg, "Title", new Vector2(530, 80), new Vector2(0, 168));
         title.AddComponent(new ShadowLabel("", 50f)
         {
             Bold = true,
-            Color = Gold,
+            Color = ShellStyle.Gold,
             WordWrap = false,
             AutoSize = true,
             FontSizeMin = 26f,
@@ -369,16 +361,16 @@ public sealed partial class ProgressViewComponent
             var topLeft = new Vector2(rect.Center.X - m.X / 2, rect.Center.Y + m.Y / 2);
             var w = state.World;
             for (var i = 12; i >= 2; i -= 2)
-                canvas.DrawText(w, _text, topLeft + new Vector2(i * 0.25f, -i), _size, Color.Lerp(UiColor.Hex(0x5A1E00), Ink, i / 12f).MultiplyAlpha(a), true);
+                canvas.DrawText(w, _text, topLeft + new Vector2(i * 0.25f, -i), _size, Color.Lerp(UiColor.Hex(0x5A1E00), ShellStyle.Ink, i / 12f).MultiplyAlpha(a), true);
             for (var k = 0; k < 8; k++)
             {
                 var ang = k * MathF.PI / 4;
                 canvas.DrawText(w, _text, topLeft + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * 4.5f, _size, UiColor.Hex(0xE0600C).MultiplyAlpha(a), true);
             }
-            canvas.DrawText(w, _text, topLeft, _size, Gold.MultiplyAlpha(a), true);
+            canvas.DrawText(w, _text, topLeft, _size, ShellStyle.Gold.MultiplyAlpha(a), true);
             // The upper half of the face catches the light.
             canvas.PushClip(w, new RectF(rect.Left, topLeft.Y - m.Y * 0.5f, rect.Width, m.Y * 0.5f + 10));
-            canvas.DrawText(w, _text, topLeft, _size, PaleGold.MultiplyAlpha(a), true);
+            canvas.DrawText(w, _text, topLeft, _size, ShellStyle.GoldLight.MultiplyAlpha(a), true);
             canvas.PopClip();
         }
     }
