@@ -110,7 +110,8 @@ public sealed class KeyGiftDialog : UIFormBase
     private void CloseDialog()
     {
         if (!Available) return;
-        GF.UI.ShowUIForm(UIViews.RedPacketPanel);
+        // One panel: a second one would take over the controller's displays from the first.
+        if (!GF.UI.HasUIForm(UIViews.RedPacketPanel) && !GF.UI.IsLoadingUIForm(UIViews.RedPacketPanel)) GF.UI.ShowUIForm(UIViews.RedPacketPanel);
         GF.UI.CloseUIForm(UIForm);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Pegfall.Engine.Net;
@@ -69,8 +70,10 @@ public class RequestEnvelopeTests : IDisposable
         _server.Answer("user/login", """{"code":200,"data":{}}""");
         var fields = new Dictionary<string, object?> { ["uid"] = "p 1&2", ["appVersion"] = "1.0.0", ["channel"] = null };
 
+        var before = long.Parse(UtilityExt.GetTimeStamp(), CultureInfo.InvariantCulture);
         _game.UserData.RequestServerData(RequestName.Login, Record, fields, true);
         _game.RunUntil(() => _results.Count == 1);
+        var after = long.Parse(UtilityExt.GetTimeStamp(), CultureInfo.InvariantCulture);
 
         var request = Assert.Single(_server.Requests);
         Assert.Equal("POST", request.Method);
@@ -78,7 +81,8 @@ public class RequestEnvelopeTests : IDisposable
         Assert.StartsWith("application/x-www-form-urlencoded", request.ContentType);
         Assert.Equal("appVersion=1.0.0&channel=&uid=p%201%262", Encoding.UTF8.GetString(request.Body!));
         Assert.Equal(Const.APPID, request.Headers["AppId"]);
-        Assert.Equal(UtilityExt.GetTimeStamp(), request.Headers["CurTime"], StringComparer.Ordinal);
+        // The clock's second at sending; frames ran since, so the second may have turned.
+        Assert.InRange(long.Parse(request.Headers["CurTime"], NumberStyles.None, CultureInfo.InvariantCulture), before, after);
         Assert.Equal(Md5("appVersion=1.0.0&uid=p 1&2&key=" + Const.SignatureKey), request.Headers["Sign"]);
         Assert.False(request.Headers.ContainsKey("Token"));
         Assert.Equal(TimeSpan.FromSeconds(20), request.Timeout);

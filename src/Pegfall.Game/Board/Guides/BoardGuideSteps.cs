@@ -20,7 +20,7 @@ public static class BoardGuideSteps
     public static readonly BoardGuideStep[] Steps =
     {
         new("Hold your finger on the board to drop tokens!", new[] { "Pegs" }, 300f, Hold: true),
-        new("Tokens land in the cups: each cup pays its bonus and lights its bulb.", new[] { "Cups", "Bulbs" }, 760f),
+        new("Tokens land in the cups: each cup pays its bonus and lights its bulb.", new[] { "Bulbs", "Cups" }, 760f),
         new("Light all nine bulbs and the slot machine spins for a prize!", new[] { "Cabinet", "Bulbs" }, 760f),
         new("Play to fill the daily jackpot bar, then collect it.", new[] { "Hud/GiftSlider" }, 290f),
         new("Stuck? CLEAR moves the platform away and LIGHT lights every bulb.", new[] { "Hud/CLEAR", "Hud/LIGHT" }, 640f),
