@@ -27,6 +27,8 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        // The one game of this process lives in this flow's slot; what the window loop and the game start sees it.
+        GameSlot.Open();
 
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.ScriptPath != null)

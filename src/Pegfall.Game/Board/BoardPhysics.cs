@@ -40,6 +40,14 @@ public static class BoardPhysics
 
     public const float WallInset = 8f;
 
+    /// <summary>Where a press drops a token (design pixels, y down): between the rails, from under the top bar to the cups.</summary>
+    public static readonly RectF PlayArea = new(WallInset, 150f, UiLayout.DesignWidth - 2f * WallInset, CupTop - 150f);
+
+    /// <summary>True when a world point (a pointer's, letterbox bars included) lies on the play area.</summary>
+    public static bool InPlayArea(Vector2 world) =>
+        PlayArea.Contains(new Vector2(world.X * UiLayout.PixelsPerUnit + UiLayout.DesignWidth / 2f,
+            UiLayout.DesignHeight / 2f - world.Y * UiLayout.PixelsPerUnit));
+
     /// <summary>The slot cabinet's solid box (design pixels from the top-left).</summary>
     public static readonly RectF CabinetBox = new(160f, 206f, 400f, 224f);
 

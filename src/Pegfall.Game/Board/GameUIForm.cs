@@ -376,6 +376,8 @@ public sealed partial class GameUIForm : UIFormBase
         }
         if (!input.PointerHeld) return;
         var point = input.PointerPosition;
+        // A press on a letterbox bar, the top bar's strip or the cups is not a drop.
+        if (!BoardPhysics.InPlayArea(point)) return;
         if (GF.IsPointerOverUIObject(point) || !CheckTouchAvailable(point)) return;
         if (dropTimer < dropTokenDuration)
         {

@@ -137,9 +137,21 @@ public sealed class PostgresGameStore : IGameStore
         }
         try
         {
-            session.BeginTransaction(shared: false);
-            session.BeginUnit(write: false);
-            return Task.FromResult(read(session));
+            for (var attempt = 1; ; attempt++)
+            {
+                session.BeginTransaction(shared: false);
+                session.BeginUnit(write: false);
+                try
+                {
+                    return Task.FromResult(read(session));
+                }
+                catch (Exception ex) when (attempt == 1 && ConnectionLost(ex, session))
+                {
+                    // The connection was gone (the database restarted, say): once more on a new one.
+                    session.Dispose();
+                    session = new PostgresSession(_source.OpenConnection());
+                }
+            }
         }
         catch (Exception ex)
         {
@@ -179,15 +191,15 @@ public sealed class PostgresGameStore : IGameStore
                 while (first.Write && batch.Count < _maxBatch && _queue.TryTake(out var next))
                 {
                     if (next.Write) batch.Add(next);
-                    else if (Connect(ref session, next)) Run(session!, next);
+                    else if (Connect(ref session, next)) Run(ref session!, next);
                 }
                 if (!Connect(ref session, first))
                 {
                     foreach (var item in batch.Skip(1)) item.Fail(new ObjectDisposedException(nameof(PostgresGameStore)));
                     continue;
                 }
-                if (batch.Count == 1) Run(session!, first);
-                else RunShared(session!, batch);
+                if (batch.Count == 1) Run(ref session!, first);
+                else RunShared(ref session!, batch);
             }
         }
         finally
@@ -219,8 +231,24 @@ public sealed class PostgresGameStore : IGameStore
     private static bool Retryable(PostgresException ex) =>
         ex.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.LockNotAvailable;
 
-    /// <summary>One unit in a transaction of its own; run again when the database gave up on it.</summary>
-    private static void Run(PostgresSession session, WorkItem item)
+    private static bool ConnectionLost(Exception ex, PostgresSession session) =>
+        ex is NpgsqlException or IOException && session.Broken && !session.CommitSent;
+
+    /// <summary>A new connection in place of a broken one; false (and the item told) when none can be opened.</summary>
+    private bool Reopen(ref PostgresSession session, WorkItem item)
+    {
+        session.Dispose();
+        PostgresSession? fresh = null;
+        if (!Connect(ref fresh, item)) return false;
+        session = fresh!;
+        return true;
+    }
+
+    /// <summary>
+    /// One unit in a transaction of its own; run again when the database gave up on it, or on a new connection when
+    /// the old one was gone before the unit could commit (after a restart of the database, say): nothing of it was kept.
+    /// </summary>
+    private void Run(ref PostgresSession session, WorkItem item)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -241,6 +269,10 @@ public sealed class PostgresGameStore : IGameStore
                 TryRollback(session);
                 Thread.Sleep(Random.Shared.Next(0, attempt));
             }
+            catch (Exception ex) when (ConnectionLost(ex, session) && attempt < MaxAttempts)
+            {
+                if (!Reopen(ref session, item)) return;
+            }
             catch (Exception ex)
             {
                 TryRollback(session);
@@ -256,7 +288,7 @@ public sealed class PostgresGameStore : IGameStore
     /// deadlock, a constraint, a failed commit) nothing of the transaction is kept and every unit runs again alone,
     /// where a refusal is that unit's own.
     /// </summary>
-    private static void RunShared(PostgresSession session, List<WorkItem> batch)
+    private void RunShared(ref PostgresSession session, List<WorkItem> batch)
     {
         try
         {
@@ -282,12 +314,12 @@ public sealed class PostgresGameStore : IGameStore
         catch (Exception ex) when (ex is NpgsqlException or IOException or TimeoutException)
         {
             TryRollback(session);
-            if (session.Broken)
+            if (session.Broken && (session.CommitSent || !Reopen(ref session, batch[0])))
             {
                 foreach (var item in batch) item.Fail(ex);
                 return;
             }
-            foreach (var item in batch) Run(session, item);
+            foreach (var item in batch) Run(ref session, item);
             return;
         }
         foreach (var item in batch) item.Complete();

@@ -27,6 +27,9 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
 
     public bool Aborted { get; private set; }
 
+    /// <summary>The commit went out: if the connection broke after that, what became of the transaction is unknown.</summary>
+    public bool CommitSent { get; private set; }
+
     public bool Broken => _connection.FullState is System.Data.ConnectionState.Broken or System.Data.ConnectionState.Closed;
 
     /// <summary>
@@ -36,6 +39,7 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
     public void BeginTransaction(bool shared)
     {
         _begun = false;
+        CommitSent = false;
         _shared = shared;
         _deferred.Clear();
         if (shared) _deferred.Add(new NpgsqlBatchCommand("SET LOCAL lock_timeout = '100ms'"));
@@ -74,6 +78,7 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
         if (!_begun && _deferred.Count == 0) return;
         using var batch = NewBatch();
         batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        CommitSent = true;
         batch.ExecuteNonQuery();
         _begun = false;
     }

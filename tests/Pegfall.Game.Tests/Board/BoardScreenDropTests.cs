@@ -61,6 +61,30 @@ public class BoardScreenDropTests
         Assert.Equal(20, GF.UserData.TOKEN);
     }
 
+    [Theory]
+    [InlineData(-60f, 700f)]   // the bar left of a window wider than 9:16
+    [InlineData(790f, 700f)]   // the bar on its right
+    [InlineData(360f, -40f)]   // the bar above a taller window
+    [InlineData(360f, 1320f)]  // and below it
+    [InlineData(3f, 700f)]     // on the rail
+    [InlineData(360f, 1200f)]  // the cups
+    [InlineData(300f, 120f)]   // the top bar's strip
+    public async Task A_press_outside_the_play_area_spends_nothing(float x, float y)
+    {
+        var (game, _) = await BoardScreenKit.OpenAsync(_ => BoardScreenKit.SetEnergy(20));
+        await using var __ = game;
+
+        game.Press(new Vector2(x, y));
+        game.RunSeconds(1f);
+        game.Release();
+        game.RunSeconds(0.5f);
+
+        Assert.Equal(20, GF.UserData.TOKEN);
+        game.Press(BoardScreenKit.FieldPoint);
+        game.Release();
+        Assert.Equal(19, GF.UserData.TOKEN);
+    }
+
     [Fact]
     public async Task With_one_energy_left_holding_drops_one_token_then_asks_for_the_out_of_energy_dialog_once()
     {

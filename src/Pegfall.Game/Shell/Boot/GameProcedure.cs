@@ -24,6 +24,20 @@ public sealed class GameProcedure : ProcedureBase
     internal float escToBackInterval = 2f;
     private bool _subscribed;
     private bool _boardSeen;
+    private bool _pressTakenByForm;
+
+    /// <summary>The top-most open form other than the board and the passing toasts, or null on the bare board.</summary>
+    internal static UIFormBase? TopFormAboveBoard()
+    {
+        foreach (var group in GF.UI.GetAllUIGroups().OrderByDescending(g => g.Depth))
+            foreach (var form in group.GetAllUIForms())
+            {
+                if (form.Logic is not UIFormBase logic || !logic.Available) continue;
+                if (logic is GameUIForm or ToastTips) continue;
+                return logic;
+            }
+        return null;
+    }
 
     protected override void OnEnter()
     {
@@ -37,9 +51,23 @@ public sealed class GameProcedure : ProcedureBase
 
     protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
-        if (!GF.Runtime.Input.IsKeyReleased(Key.Escape)) return;
+        var input = GF.Runtime.Input;
+        // Over a form the back key belongs to the top form (which closes or ignores it) and never counts toward leaving.
+        // Taken here, before the forms' own frame, so no form below also takes it.
+        if (input.IsKeyPressed(Key.Escape) && !GF.AD.IsAdShowing && TopFormAboveBoard() is { } top)
+        {
+            _pressTakenByForm = true;
+            if (GF.UI.ConsumeBackKey()) top.OnBackKey();
+        }
+        if (!input.IsKeyReleased(Key.Escape)) return;
+        if (_pressTakenByForm)
+        {
+            _pressTakenByForm = false;
+            return;
+        }
         // A shown ad takes the back key itself; two presses to leave a video must not end the game.
         if (GF.AD.IsAdShowing) return;
+        if (TopFormAboveBoard() != null) return;
         var now = (float)GF.Runtime.Time.RealtimeSinceStartup;
         if (now - lastEscTime <= escToBackInterval)
         {

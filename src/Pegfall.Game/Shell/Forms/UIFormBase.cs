@@ -100,7 +100,44 @@ public abstract class UIFormBase : UIFormLogic
     }
 
     /// <summary>Wires a template button to <see cref="OnClickClose"/>.</summary>
-    internal void BindClose(Button button) => button.OnClick.AddListener(OnClickClose);
+    internal void BindClose(Button button)
+    {
+        button.OnClick.AddListener(OnClickClose);
+        closeButtons.Add(button);
+    }
+
+    /// <summary>The template's round close button's node name; its button is a close control whatever it is bound to.</summary>
+    internal const string CloseButtonName = "CloseBt";
+
+    private readonly List<Button> closeButtons = new();
+
+    /// <summary>
+    /// The back key reached this form while it is the top one: it presses the first close control a player could
+    /// press now, through the same listeners as a click, so the form's own callbacks run. Without one it does nothing.
+    /// </summary>
+    /// <returns>True when a close control was pressed.</returns>
+    public bool OnBackKey()
+    {
+        if (!Available) return false;
+        var control = FindCloseControl();
+        if (control != null)
+        {
+            control.OnClick.Invoke();
+            return true;
+        }
+        if (!isOnEscape) return false;
+        OnClickClose();
+        return true;
+    }
+
+    private Button? FindCloseControl()
+    {
+        foreach (var b in Node.GetComponentsInChildren<Button>())
+            if (b.Node.Name == CloseButtonName && b.IsInteractable()) return b;
+        foreach (var b in closeButtons)
+            if (!b.Node.IsDestroyed && b.IsInteractable()) return b;
+        return null;
+    }
 
     /// <summary>The opening value under <paramref name="key"/>, or null.</summary>
     protected object? GetParm(string key) => UIParms != null && UIParms.TryGetValue(key, out var v) ? v : null;
