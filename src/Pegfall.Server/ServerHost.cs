@@ -7,6 +7,7 @@ using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Options;
 using Pegfall.Server.Activity;
+using Pegfall.Server.Admin;
 using Pegfall.Server.Configuration;
 using Pegfall.Server.Game;
 using Pegfall.Server.Hosting;
@@ -65,6 +66,9 @@ public sealed class RunningServer : IAsyncDisposable
 
     /// <summary>BaseUrl + "/activity": the activity server (requests go to ActivityUrl + "/" + name).</summary>
     public string ActivityUrl => BaseUrl + "/activity";
+
+    /// <summary>BaseUrl + "/admin/": the operator console (when a password hash is set).</summary>
+    public string AdminUrl => BaseUrl + AdminConsole.Prefix + "/";
 
     /// <summary>BaseUrl + "/pages": the static web pages.</summary>
     public string PagesUrl => BaseUrl + "/pages";
@@ -186,6 +190,7 @@ public static class ServerHost
         });
         services.AddSingleton<GameServer>();
         services.AddSingleton<ActivityServer>();
+        AdminConsole.AddServices(services);
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         services.AddExceptionHandler<EnvelopeExceptionHandler>();
 
@@ -201,6 +206,7 @@ public static class ServerHost
 
         app.Services.GetRequiredService<GameServer>().Map(app);
         app.Services.GetRequiredService<ActivityServer>().Map(app);
+        app.Services.GetRequiredService<AdminConsole>().Map(app);
         app.MapHealthChecks("/health", new HealthCheckOptions
         {
             ResponseWriter = (http, report) => http.Response.WriteAsync(report.Status == HealthStatus.Healthy ? "ok" : "unavailable"),

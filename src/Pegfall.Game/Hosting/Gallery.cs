@@ -10,6 +10,7 @@ using Pegfall.Game.RedPacket;
 using Pegfall.Game.Shell;
 using Pegfall.Game.Shell.Forms;
 using Pegfall.Game.Shell.Forms.Templates;
+using Pegfall.Game.Web;
 using Pegfall.Game.Shop;
 
 namespace Pegfall.Game.Hosting;
@@ -68,6 +69,9 @@ public static class Gallery
         [nameof(UIViews.PacketLoginDialog)] = RedPacketGallery.Login,
         [AdGallery.RewardedName] = AdGallery.ShowRewardedSample,
         [AdGallery.InterstitialName] = AdGallery.ShowInterstitialSample,
+        [nameof(UIViews.HtmlRedeemPanel)] = () => ActivityGallery.Redeem(confirm: false),
+        [nameof(UIViews.HtmlRedeemPanel) + ActivityGallery.ConfirmSuffix] = () => ActivityGallery.Redeem(confirm: true),
+        [nameof(UIViews.HtmlRulesPanel)] = HtmlRequest.ShowRulesPanel,
         ["TipsBox"] = () => GF.BuiltinView.ShowTips("Network Error", "Connection refused (127.0.0.1:5000).\nCheck your network and try again.", "Reconnect", "Exit", () => { }, () => { }),
     };
 

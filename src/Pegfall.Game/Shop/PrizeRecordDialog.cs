@@ -12,13 +12,14 @@ namespace Pegfall.Game.Shop;
 
 /// <summary>
 /// The player's redemptions, newest first, loaded from the server every time the dialog opens: one row per
-/// redemption (what it cost, the amount, its status and when), rows reused, a line of its own when there are none.
+/// redemption (what it cost, the amount, its status and when, and why when it was refused), rows reused, a line of its own when there are none.
 /// </summary>
 public sealed class PrizeRecordDialog : UIFormBase
 {
     public const string EmptyText = "No redemptions yet";
     public const string CostFormat = "<sprite={0}>";
     public const string UsdAmountFormat = "${0}";
+
 
     /// <summary>Inline sprite of a collection (the gift), where the cost type would name the energy icon.</summary>
     public const int CollectionSprite = 4;
@@ -98,7 +99,12 @@ public sealed class PrizeRecordDialog : UIFormBase
         if (texts.Count > 1) texts[1].Text = AmountText(costType, amount);
         if (texts.Count > 2) texts[2].Text = GF.Localization.GetLocalString(Text(record["status"]));
         if (texts.Count > 3) texts[3].Text = Text(record["time"]);
+        if (texts.Count > 4) texts[4].Text = ReasonText(Text(record["reason"]));
     }
+
+    /// <summary>Why a redemption was refused, as the server gives it; its angle brackets dropped, as it is plain text, not markup.</summary>
+    public static string ReasonText(string reason) =>
+        reason.Replace("<", "", StringComparison.Ordinal).Replace(">", "", StringComparison.Ordinal).Trim();
 
     /// <summary>Dollars with their sign; coins as a whole number; a collection by name.</summary>
     public static string AmountText(int costType, string amount) => costType switch

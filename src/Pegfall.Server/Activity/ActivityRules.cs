@@ -110,6 +110,7 @@ internal sealed class ActivityRules(GameContext ctx)
             var (index, mask, fresh) = Cycle(a, today);
             if ((mask & (1 << index)) != 0) return new JsonObject();
             var pieces = Math.Min(S.MaxPieces, a.Pieces + PiecesOf(index));
+            s.AddEconomy(Game.GameContext.DayOf(Now.ToUnixTimeSeconds()), a.Uid, EconomySources.CheckIn, 0, 0, pieces - a.Pieces);
             a = a with { SignCycleStart = fresh ? today : a.SignCycleStart, SignClaimedMask = mask | (1 << index), Pieces = pieces };
             s.PutActivity(a);
             return new JsonObject { ["itemNum"] = pieces };
@@ -167,7 +168,9 @@ internal sealed class ActivityRules(GameContext ctx)
             var reward = s.GetUnclaimed(a.Uid, PendingSources.WheelPieces, null, 1).FirstOrDefault();
             if (reward is not null && s.TryClaim(reward.Id, now))
             {
-                a = a with { Pieces = Math.Min(S.MaxPieces, a.Pieces + reward.Amount) };
+                var pieces = Math.Min(S.MaxPieces, a.Pieces + reward.Amount);
+                s.AddEconomy(Game.GameContext.DayOf(now), a.Uid, EconomySources.Wheel, 0, 0, pieces - a.Pieces);
+                a = a with { Pieces = pieces };
                 s.PutActivity(a);
             }
             return new JsonObject { ["itemNum"] = a.Pieces };

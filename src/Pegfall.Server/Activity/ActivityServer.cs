@@ -95,6 +95,7 @@ public sealed class ActivityServer
         if (string.IsNullOrEmpty(uuid) || uuid.Length > 64) return new ActivityAnswer(401, MsgUnknownPlayer, null);
         var player = await _ctx.Store.ReadAsync(s => s.GetPlayer(uuid));
         if (player is null) return new ActivityAnswer(401, MsgUnknownPlayer, null);
+        if (player.Blocked) return new ActivityAnswer(401, Codes.MsgBlocked, null);
 
         http.Features.Set(new Accepted(route.Handler, new ActivityCall(player, obj)));
         return await next(context);

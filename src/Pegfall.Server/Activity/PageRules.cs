@@ -86,6 +86,8 @@ internal sealed class PageRules(GameContext ctx)
             _ => s.GetBalances(a.Uid),
         };
         s.InsertPageRecord(new PageRecord(0, a.Uid, kind, reward.Name, reward.RewardType, reward.RewardNum, now));
+        s.AddEconomy(GameContext.DayOf(now), a.Uid, EconomySources.Pages,
+            reward.RewardType == 2 ? (long)reward.RewardNum : 0, reward.RewardType == 1 ? (long)reward.RewardNum : 0, pieces - a.Pieces);
         return (pieces, balances?.Coins ?? 0);
     }
 

@@ -37,8 +37,17 @@ public sealed class ConfigCatalog
             await _store.WriteAsync(s =>
             {
                 var stored = s.GetConfig(userType);
+                var known = s.GetConfigVersions(userType, 1).Count > 0;
                 if (stored is null || GameConfig.CompareVersions(parsed.DataVersion, stored.DataVersion) > 0)
+                {
                     s.PutConfig(new StoredConfig(userType, parsed.DataVersion, json), now);
+                    s.InsertConfigVersion(new ConfigVersion(0, userType, parsed.DataVersion, json, now, string.IsNullOrEmpty(configDir) ? "shipped" : "ConfigDir"));
+                }
+                else if (!known)
+                {
+                    // A store from before versions were kept: what it holds is the first one listed.
+                    s.InsertConfigVersion(new ConfigVersion(0, userType, stored.DataVersion, stored.Document, now, "stored"));
+                }
                 return 0;
             }, ct);
         }
@@ -58,6 +67,9 @@ public sealed class ConfigCatalog
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }
+
+    /// <summary>Forgets the cached documents after a change, so this instance serves it at once (others within the cache's life).</summary>
+    public void Invalidate() => _cache.Clear();
 
     /// <summary>The current configuration of a user type (anything but paid counts as organic).</summary>
     public async Task<GameConfig> GetAsync(int userType, CancellationToken ct = default)

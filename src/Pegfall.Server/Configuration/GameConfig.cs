@@ -32,6 +32,9 @@ public sealed class GameConfig
 {
     public const string ServerOnlyGifts = "agiotageCfgList";
 
+    /// <summary>Reel prize weights by id, kept with the configuration so that an edit of them is a new version too.</summary>
+    public const string ServerOnlyWeights = "slotWeights";
+
     public required int UserType { get; init; }
     public required string DataVersion { get; init; }
     public required IReadOnlyList<ConfigPrize> Prizes { get; init; }
@@ -43,6 +46,9 @@ public sealed class GameConfig
     public int TriggerBoxNum { get; init; }
     public required int CentsPerDollarToken { get; init; }
     public required IReadOnlyList<ConfigGift> Gifts { get; init; }
+
+    /// <summary>Reel prize weights of the document; a prize not listed takes the settings' weight.</summary>
+    public IReadOnlyDictionary<string, double> SlotWeights { get; init; } = new Dictionary<string, double>();
 
     /// <summary>The "data" of the "data/upgrade" answer, as JSON text.</summary>
     public required string ClientDocument { get; init; }
@@ -121,9 +127,27 @@ public sealed class GameConfig
             gifts.Add(new ConfigGift(id, Int(o["type"], "type of " + id), ParseFloat(Text(o["rules"]) ?? "0", "rules of " + id), Text(o["describe"]) ?? ""));
         }
 
+        var weights = new Dictionary<string, double>(StringComparer.Ordinal);
+        if (flat[ServerOnlyWeights] is { } weightNode)
+        {
+            if (weightNode is not JsonObject wo) throw new FormatException(ServerOnlyWeights + " must be an object of prize id to weight.");
+            foreach (var (id, w) in wo)
+            {
+                var weight = ParseFloat(Text(w) ?? "", "the weight of " + id);
+                if (weight < 0) throw new FormatException("The weight of " + id + " must not be negative.");
+                if (!prizes.Any(p => p.Id == id && p.GplayType == "slots")) throw new FormatException("The weight of " + id + " names no reel prize.");
+                weights[id] = weight;
+            }
+        }
+
         var client = (JsonObject)root.DeepClone();
         client.Remove(ServerOnlyGifts);
-        if (client["appCfgData"] is JsonObject clientApp) clientApp.Remove(ServerOnlyGifts);
+        client.Remove(ServerOnlyWeights);
+        if (client["appCfgData"] is JsonObject clientApp)
+        {
+            clientApp.Remove(ServerOnlyGifts);
+            clientApp.Remove(ServerOnlyWeights);
+        }
 
         return new GameConfig
         {
@@ -136,6 +160,7 @@ public sealed class GameConfig
             TriggerBoxNum = init["triggerBoxNum"] is null ? 0 : Int(init["triggerBoxNum"], "initInfo.triggerBoxNum"),
             CentsPerDollarToken = cents,
             Gifts = gifts,
+            SlotWeights = weights,
             ClientDocument = client.ToJsonString(Protocol.Answer.SerializerOptions),
         };
     }

@@ -75,8 +75,16 @@ internal sealed partial class AccountHandlers(GameContext ctx, ILogger log)
             var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
             var hash = GameServer.HashToken(token);
             var now = ctx.Now;
-            var player = await ctx.Store.WriteAsync(s => s.SetToken(uid, hash, appVersion, now) ? s.GetPlayer(uid) : null);
+            var player = await ctx.Store.WriteAsync(s =>
+            {
+                // A blocked account gets no new token.
+                if (s.GetPlayer(uid) is not { } p) return null;
+                if (p.Blocked || !s.SetToken(uid, hash, appVersion, now)) return p;
+                s.AddEconomy(GameContext.DayOf(now), uid, EconomySources.Login, 0, 0, 0);
+                return s.GetPlayer(uid);
+            });
             if (player is null) return Answer.Fail(Codes.NotFound, Codes.MsgUnknownPlayer);
+            if (player.Blocked) return Answer.Fail(Codes.Unauthorized, Codes.MsgBlocked);
             var config = await ctx.Configs.GetAsync(player.UserType);
             return Answer.Ok(new JsonObject
             {

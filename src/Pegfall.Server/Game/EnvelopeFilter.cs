@@ -64,6 +64,7 @@ internal sealed class EnvelopeFilter(GameContext ctx) : IEndpointFilter
             var hash = tokenHash;
             player = await ctx.Store.ReadAsync(s => s.GetPlayerByToken(hash));
             if (player is null) return Answer.Fail(Codes.Unauthorized, Codes.MsgToken);
+            if (player.Blocked) return Answer.Fail(Codes.Unauthorized, Codes.MsgBlocked);
         }
 
         // 5. The pace.

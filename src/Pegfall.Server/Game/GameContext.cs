@@ -18,6 +18,9 @@ public sealed class GameContext
 
     public static string TimeText(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The UTC day of a Unix time, as days since 1970-01-01 (the economy's days).</summary>
+    public static int DayOf(long unixSeconds) => (int)Math.Floor(unixSeconds / 86_400.0);
+
     public static string TimeText(long unixSeconds) => TimeText(DateTimeOffset.FromUnixTimeSeconds(unixSeconds));
 }
 

@@ -117,7 +117,9 @@ internal sealed class PlayHandlers(GameContext ctx)
                 var (refusal, check) = Decide(p);
                 if (refusal is { } r) return final ? r : null;
                 var balances = s.ApplyTokenSync(p.Uid, p.PlayRev, coins, cents, now.ToUnixTimeSeconds(), check.Bucket, check.RainTokens);
-                return balances is null ? null : WithBalances(balances);
+                if (balances is null) return null;
+                s.AddEconomy(GameContext.DayOf(now.ToUnixTimeSeconds()), p.Uid, EconomySources.Board, coins, cents, 0);
+                return WithBalances(balances);
             }
 
             var snapshot = player;
@@ -155,18 +157,23 @@ internal sealed class PlayHandlers(GameContext ctx)
                 var reward = candidates.FirstOrDefault(r => r.Multipliers.Any(m => Math.Abs(m - multiple) < 0.005m));
                 if (reward is null || !s.TryClaim(reward.Id, now)) return NotClaimable();
                 var amount = (long)Math.Round((decimal)reward.Amount * multiple, MidpointRounding.AwayFromZero);
-                return WithBalances(CreditPrize(s, uid, reward.PrizeType, amount, reward.PrizeId));
+                var source = reward.Source == PendingSources.Card ? EconomySources.Cards : EconomySources.Slots;
+                return WithBalances(CreditPrize(s, uid, reward.PrizeType, amount, reward.PrizeId, source, now));
             });
         };
     }
 
     /// <summary>Dollars in cents and coins go to the balances, an item to the collection; energy is the client's own.</summary>
-    private static Balances? CreditPrize(IStoreSession s, string uid, int type, long amount, string prizeId)
+    private static Balances? CreditPrize(IStoreSession s, string uid, int type, long amount, string prizeId, string source, long now)
     {
         switch (type)
         {
-            case PrizeTypes.Dollars: return s.Credit(uid, 0, amount);
-            case PrizeTypes.Coins: return s.Credit(uid, amount, 0);
+            case PrizeTypes.Dollars:
+                s.AddEconomy(GameContext.DayOf(now), uid, source, 0, amount, 0);
+                return s.Credit(uid, 0, amount);
+            case PrizeTypes.Coins:
+                s.AddEconomy(GameContext.DayOf(now), uid, source, amount, 0, 0);
+                return s.Credit(uid, amount, 0);
             case PrizeTypes.Item: AddItem(s, uid, prizeId); break;
         }
         return s.GetBalances(uid);
@@ -193,6 +200,7 @@ internal sealed class PlayHandlers(GameContext ctx)
             {
                 var reward = s.GetUnclaimed(uid, PendingSources.WheelCoins, null, ClaimScan).FirstOrDefault(r => (decimal)r.Amount == coins);
                 if (reward is null || !s.TryClaim(reward.Id, now)) return NotClaimable();
+                s.AddEconomy(GameContext.DayOf(now), uid, EconomySources.Wheel, (long)coins, 0, 0);
                 return WithBalances(s.Credit(uid, (long)coins, 0));
             });
         };
@@ -230,10 +238,11 @@ internal sealed class PlayHandlers(GameContext ctx)
         var weights = ctx.Settings.Awards.BoxWeights;
         var prize = prizes[ctx.Random.PickWeighted(prizes.Select(p => weights.GetValueOrDefault(p.Id, 1)).ToList()) is var i and >= 0 ? i : 0];
         // The offer is closed and the prize credited in one unit: a box is paid exactly as often as spins earned it.
+        var now = ctx.Now;
         return await ctx.Store.WriteAsync(s =>
         {
             if (!s.TryTakeBoxOffer(player.Uid)) return Answer.Fail(Codes.Conflict, Codes.MsgNoGiftBox);
-            var balances = CreditPrize(s, player.Uid, prize.Type, prize.Amount, prize.Id);
+            var balances = CreditPrize(s, player.Uid, prize.Type, prize.Amount, prize.Id, EconomySources.Boxes, now);
             if (balances is not { } b)
             {
                 s.Abort();

@@ -56,7 +56,10 @@ public static class RaffleDraw
     private static Tables TablesOf(GameConfig config, RaffleSettings settings)
     {
         if (Cache.TryGetValue(config, out var known) && ReferenceEquals(known.Settings, settings)) return known;
-        double PrizeWeight(ConfigPrize p) => settings.PrizeWeights.GetValueOrDefault(p.Id, settings.DefaultPrizeWeight);
+        // The configuration's own weights (set in the operator console) come before the settings'.
+        double PrizeWeight(ConfigPrize p) => config.SlotWeights.TryGetValue(p.Id, out var w)
+            ? w
+            : settings.PrizeWeights.GetValueOrDefault(p.Id, settings.DefaultPrizeWeight);
         var reel = config.ByFeature("slots").ToArray();
         var withoutChip = reel.Where(p => p.Type != PrizeTypes.Energy).ToArray();
         var tables = new Tables(

@@ -9,7 +9,7 @@ namespace Pegfall.Server.Game;
 /// <summary>The gift list, redemption and the redemption history.</summary>
 internal sealed class ShopHandlers(GameContext ctx, ILogger log)
 {
-    public const string Processing = "Processing";
+    public const string Processing = RedemptionStatus.Processing;
 
     public Func<GameCall, Task<Answer>> Shop(FormBody form)
     {
@@ -81,13 +81,16 @@ internal sealed class ShopHandlers(GameContext ctx, ILogger log)
         var list = new JsonArray();
         foreach (var r in rows)
         {
-            list.Add(new JsonObject
+            var row = new JsonObject
             {
                 ["cost_type"] = r.CostType,
                 ["amount"] = r.Amount,
                 ["status"] = r.Status,
                 ["time"] = GameContext.TimeText(r.CreatedAt),
-            });
+            };
+            // Why an operator refused it, for the player to read beside the status.
+            if (r.Reason is { Length: > 0 } reason) row["reason"] = reason;
+            list.Add(row);
         }
         return Answer.Ok(list);
     };

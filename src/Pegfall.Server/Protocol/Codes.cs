@@ -23,6 +23,7 @@ public static class Codes
     public const string MsgTooManyRequests = "Too many requests. Please wait a moment and try again.";
     public const string MsgTooManySignIns = "Too many new accounts from your network. Please try again later.";
     public const string MsgMaintenance = "The server is upgrading, please try again later.";
+    public const string MsgBlocked = "This account has been suspended. Please contact support.";
     public const string MsgUnknownPlayer = "Account not found. Please reinstall the game.";
     public const string MsgUnknownPath = "Unknown request.";
     public const string MsgNotClaimable = "This reward is not available or has already been claimed.";

@@ -66,6 +66,28 @@ public sealed class PegfallSettings
 
     [ValidateObjectMembers]
     public StorageSettings Storage { get; set; } = new();
+
+    [ValidateObjectMembers]
+    public AdminSettings Admin { get; set; } = new();
+}
+
+/// <summary>The operator console under /admin/; off while no password hash is set.</summary>
+public sealed class AdminSettings
+{
+    /// <summary>Printed by the server's "hash-admin-password" command; empty: no console.</summary>
+    [RegularExpression("^$|^PBKDF2-SHA256\\$[0-9]{1,9}\\$[A-Za-z0-9+/=]+\\$[A-Za-z0-9+/=]+$",
+        ErrorMessage = "Pegfall:Admin:PasswordHash must be empty or what the hash-admin-password command prints.")]
+    public string PasswordHash { get; set; } = "";
+
+    /// <summary>A session ends this long after its sign-in.</summary>
+    [Range(1, 24 * 60)]
+    public int SessionMinutes { get; set; } = 60;
+
+    /// <summary>Sign-in attempts one address may make in an hour (each failure also makes the next one wait longer).</summary>
+    [Range(1, 10_000)]
+    public int SignInsPerHourPerAddress { get; set; } = 20;
+
+    public bool Enabled => PasswordHash.Length > 0;
 }
 
 /// <summary>Checks the settings when the host starts, so a wrong value stops it with the setting's name.</summary>

@@ -91,6 +91,49 @@ public interface IStoreSession
 
     void InsertLog(string? uid, string kind, string payload, long now);
 
+    IReadOnlyList<LogRow> GetLogs(string uid, int limit);
+
+    // ---- the operator console
+
+    /// <summary>Adds to what a player was credited from a source on a day (a row per player, day and source).</summary>
+    void AddEconomy(int day, string uid, string source, long coins, long cents, double pieces);
+
+    /// <summary>Totals per day and source from <paramref name="fromDay"/> on; Players counts the distinct players of the row.</summary>
+    IReadOnlyList<EconomyRow> GetEconomy(int fromDay);
+
+    /// <summary>Distinct players with any row on each day from <paramref name="fromDay"/> on.</summary>
+    IReadOnlyList<(int Day, int Players)> GetActivePlayers(int fromDay);
+
+    /// <summary>Redemptions newest first; <paramref name="status"/> and <paramref name="uid"/> null for any, <paramref name="since"/> on created or settled time.</summary>
+    IReadOnlyList<Redemption> ListRedemptions(string? status, string? uid, long since, int limit);
+
+    Redemption? GetRedemption(long id);
+
+    /// <summary>Moves a redemption from "Processing" to <paramref name="status"/>; false when it is no longer processing.</summary>
+    bool TrySettleRedemption(long id, string status, string? reference, string? reason, long now);
+
+    bool SetBlocked(string uid, bool blocked);
+
+    /// <summary>Players whose uid starts with <paramref name="uidPrefix"/>, newest first.</summary>
+    IReadOnlyList<Player> FindPlayers(string uidPrefix, int limit);
+
+    /// <summary>Every unclaimed reward of a player, newest first.</summary>
+    IReadOnlyList<PendingReward> GetOpenRewards(string uid, int limit);
+
+    void InsertAudit(AuditEntry entry);
+
+    IReadOnlyList<AuditEntry> GetAudit(int limit);
+
+    void InsertConfigVersion(ConfigVersion version);
+
+    /// <summary>Saved versions of a user type's configuration, newest first.</summary>
+    IReadOnlyList<ConfigVersion> GetConfigVersions(int userType, int limit);
+
+    ConfigVersion? GetConfigVersion(long id);
+
+    /// <summary>Replaces a configuration only while it is still at <paramref name="expectedVersion"/>.</summary>
+    bool TryReplaceConfig(StoredConfig next, string expectedVersion, long now);
+
     /// <summary>A write unit locks the player's page record until it ends.</summary>
     PageActivityState? GetPageActivity(string uid);
     void PutPageActivity(PageActivityState state);

@@ -97,6 +97,42 @@ internal static class PostgresSchema
         ALTER TABLE players ADD COLUMN box_offers integer NOT NULL DEFAULT 0 CHECK (box_offers >= 0);
         ALTER TABLE players ADD COLUMN card_day integer NOT NULL DEFAULT -1;
         """,
+        // The operator console: blocked accounts, settled redemptions, the audit, credits per player and day, saved configurations.
+        """
+        ALTER TABLE players ADD COLUMN blocked boolean NOT NULL DEFAULT false;
+        ALTER TABLE redemptions ADD COLUMN reason text;
+        ALTER TABLE redemptions ADD COLUMN reference text;
+        ALTER TABLE redemptions ADD COLUMN settled_at bigint;
+        CREATE INDEX redemptions_status ON redemptions (status, id);
+        CREATE INDEX logs_uid ON logs (uid, id);
+        CREATE TABLE admin_audit (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            at bigint NOT NULL,
+            actor text NOT NULL,
+            address text NOT NULL,
+            action text NOT NULL,
+            target text NOT NULL,
+            detail text NOT NULL
+        );
+        CREATE TABLE economy_days (
+            day integer NOT NULL,
+            uid text NOT NULL,
+            source text NOT NULL,
+            coins bigint NOT NULL DEFAULT 0,
+            cents bigint NOT NULL DEFAULT 0,
+            pieces double precision NOT NULL DEFAULT 0,
+            PRIMARY KEY (day, uid, source)
+        );
+        CREATE TABLE config_versions (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            user_type integer NOT NULL,
+            data_version text NOT NULL,
+            document text NOT NULL,
+            created_at bigint NOT NULL,
+            created_by text NOT NULL
+        );
+        CREATE INDEX config_versions_type ON config_versions (user_type, id);
+        """,
         // The web pages' activities: a player's bubbles, page check-in and lottery, and the rewards they paid.
         """
         CREATE TABLE page_activity (

@@ -171,9 +171,11 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
     // ---- players
 
     private const string PlayerColumns =
-        "uid, coins, cents, items, user_type, channel, country, app_version, config_version, created_at, login_at, sync_at, sync_bucket, rain_tokens, recent_multipliers, play_rev";
+        "uid, coins, cents, items, user_type, channel, country, app_version, config_version, created_at, login_at, sync_at, sync_bucket, rain_tokens, recent_multipliers, play_rev, blocked";
 
-    private static Player? OnePlayer(NpgsqlDataReader r) => !r.Read() ? null : new Player
+    private static Player? OnePlayer(NpgsqlDataReader r) => !r.Read() ? null : ReadPlayer(r);
+
+    private static Player ReadPlayer(NpgsqlDataReader r) => new Player
     {
         Uid = r.GetString(0),
         Coins = r.GetInt64(1),
@@ -191,6 +193,7 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
         RainTokens = r.GetInt64(13),
         RecentMultipliers = StoredText.MultipliersFrom(r.GetString(14)),
         PlayRev = r.GetInt64(15),
+        Blocked = r.GetBoolean(16),
     };
 
     public Player? GetPlayer(string uid) => Query(Cmd($"SELECT {PlayerColumns} FROM players WHERE uid = $1" + Locking, uid), OnePlayer);
@@ -201,10 +204,10 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
     public bool InsertPlayer(Player p) =>
         Execute(Cmd($"""
             INSERT INTO players ({PlayerColumns})
-            VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16) ON CONFLICT DO NOTHING
+            VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16, $17) ON CONFLICT DO NOTHING
             """, p.Uid, p.Coins, p.Cents, StoredText.ItemsJson(p.Items), p.UserType, p.Channel, p.Country, p.AppVersion,
             NullableText(p.ConfigVersion), p.CreatedAt, p.LoginAt, p.SyncAt, p.SyncBucket, p.RainTokens,
-            StoredText.MultipliersJson(p.RecentMultipliers), p.PlayRev)) == 1;
+            StoredText.MultipliersJson(p.RecentMultipliers), p.PlayRev, p.Blocked)) == 1;
 
     public bool SetToken(string uid, byte[] tokenHash, string? appVersion, long now) =>
         Execute(Cmd("UPDATE players SET token_hash = $2, app_version = COALESCE($3, app_version), login_at = $4 WHERE uid = $1",
@@ -311,16 +314,10 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
             """, d.Uid, d.GiftId, d.CostType, d.Amount, d.Email, d.Status, d.CreatedAt)) == 1;
 
     public IReadOnlyList<Redemption> GetRedemptions(string uid) =>
-        Query(Cmd("""
-            SELECT id, gift_id, cost_type, amount, email, status, created_at FROM redemptions
+        Rows(Cmd($"""
+            SELECT {RedemptionColumns} FROM redemptions
             WHERE uid = $1 ORDER BY created_at DESC, id DESC
-            """, uid), r =>
-        {
-            var list = new List<Redemption>();
-            while (r.Read())
-                list.Add(new Redemption(r.GetInt64(0), uid, r.GetString(1), r.GetInt32(2), r.GetDouble(3), r.GetString(4), r.GetString(5), r.GetInt64(6)));
-            return list;
-        });
+            """, uid), ReadRedemption);
 
     // ---- activity
 
@@ -397,6 +394,116 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
 
     public void InsertLog(string? uid, string kind, string payload, long now) =>
         Defer(Cmd("INSERT INTO logs (uid, kind, payload, created_at) VALUES ($1, $2, $3, $4)", NullableText(uid), kind, payload, now));
+    public IReadOnlyList<LogRow> GetLogs(string uid, int limit) =>
+        Rows(Cmd("SELECT id, kind, payload, created_at FROM logs WHERE uid = $1 ORDER BY id DESC LIMIT $2", uid, limit),
+            r => new LogRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)));
+
+    private List<T> Rows<T>(NpgsqlBatchCommand cmd, Func<NpgsqlDataReader, T> read) => Query(cmd, r =>
+    {
+        var list = new List<T>();
+        while (r.Read()) list.Add(read(r));
+        return list;
+    });
+
+    // ---- the operator console
+
+    private const string RedemptionColumns = "id, uid, gift_id, cost_type, amount, email, status, created_at, reason, reference, settled_at";
+
+    private static Redemption ReadRedemption(NpgsqlDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetDouble(4), r.GetString(5), r.GetString(6), r.GetInt64(7))
+        {
+            Reason = r.IsDBNull(8) ? null : r.GetString(8),
+            Reference = r.IsDBNull(9) ? null : r.GetString(9),
+            SettledAt = r.IsDBNull(10) ? null : r.GetInt64(10),
+        };
+
+    // One row per player, day and source: concurrent credits of different players never wait for the same row.
+    public void AddEconomy(int day, string uid, string source, long coins, long cents, double pieces) =>
+        Defer(Cmd("""
+            INSERT INTO economy_days (day, uid, source, coins, cents, pieces) VALUES ($1, $2, $3, $4, $5, $6)
+            ON CONFLICT (day, uid, source) DO UPDATE SET coins = economy_days.coins + excluded.coins,
+                cents = economy_days.cents + excluded.cents, pieces = economy_days.pieces + excluded.pieces
+            """, day, uid, source, coins, cents, pieces));
+
+    public IReadOnlyList<EconomyRow> GetEconomy(int fromDay) =>
+        Rows(Cmd("""
+            SELECT day, source, SUM(coins)::bigint, SUM(cents)::bigint, SUM(pieces), COUNT(*)::integer FROM economy_days
+            WHERE day >= $1 GROUP BY day, source ORDER BY day, source
+            """, fromDay), r => new EconomyRow(r.GetInt32(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetDouble(4), r.GetInt32(5)));
+
+    public IReadOnlyList<(int Day, int Players)> GetActivePlayers(int fromDay) =>
+        Rows(Cmd("SELECT day, COUNT(DISTINCT uid)::integer FROM economy_days WHERE day >= $1 GROUP BY day ORDER BY day", fromDay),
+            r => (r.GetInt32(0), r.GetInt32(1)));
+
+    public IReadOnlyList<Redemption> ListRedemptions(string? status, string? uid, long since, int limit) =>
+        Rows(Cmd($"""
+            SELECT {RedemptionColumns} FROM redemptions
+            WHERE ($1::text IS NULL OR status = $1) AND ($2::text IS NULL OR uid = $2) AND (created_at >= $3 OR settled_at >= $3)
+            ORDER BY id DESC LIMIT $4
+            """, NullableText(status), NullableText(uid), since, limit), ReadRedemption);
+
+    public Redemption? GetRedemption(long id) =>
+        Rows(Cmd($"SELECT {RedemptionColumns} FROM redemptions WHERE id = $1" + Locking, id), ReadRedemption).FirstOrDefault();
+
+    public bool TrySettleRedemption(long id, string status, string? reference, string? reason, long now) =>
+        Execute(Cmd("""
+            UPDATE redemptions SET status = $2, reference = $3, reason = $4, settled_at = $5
+            WHERE id = $1 AND status = 'Processing'
+            """, id, status, NullableText(reference), NullableText(reason), now)) == 1;
+
+    public bool SetBlocked(string uid, bool blocked) =>
+        Execute(Cmd("UPDATE players SET blocked = $2 WHERE uid = $1", uid, blocked)) == 1;
+
+    public IReadOnlyList<Player> FindPlayers(string uidPrefix, int limit) =>
+        Rows(Cmd($"SELECT {PlayerColumns} FROM players WHERE starts_with(uid, $1) ORDER BY created_at DESC, uid LIMIT $2", uidPrefix, limit),
+            ReadPlayer);
+
+    public IReadOnlyList<PendingReward> GetOpenRewards(string uid, int limit) =>
+        Rows(Cmd("""
+            SELECT id, source, prize_id, prize_type, amount, multipliers, created_at FROM pending_rewards
+            WHERE uid = $1 AND claimed_at IS NULL ORDER BY id DESC LIMIT $2
+            """, uid, limit), r => new PendingReward
+        {
+            Id = r.GetInt64(0),
+            Uid = uid,
+            Source = r.GetString(1),
+            PrizeId = r.GetString(2),
+            PrizeType = r.GetInt32(3),
+            Amount = r.GetDouble(4),
+            Multipliers = StoredText.PrizeMultipliersFrom(r.GetString(5)),
+            CreatedAt = r.GetInt64(6),
+        });
+
+    public void InsertAudit(AuditEntry e) =>
+        Defer(Cmd("INSERT INTO admin_audit (at, actor, address, action, target, detail) VALUES ($1, $2, $3, $4, $5, $6)",
+            e.At, e.Actor, e.Address, e.Action, e.Target, e.Detail));
+
+    public IReadOnlyList<AuditEntry> GetAudit(int limit) =>
+        Rows(Cmd("SELECT id, at, actor, address, action, target, detail FROM admin_audit ORDER BY id DESC LIMIT $1", limit),
+            r => new AuditEntry(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6)));
+
+    public void InsertConfigVersion(ConfigVersion v) =>
+        Defer(Cmd("INSERT INTO config_versions (user_type, data_version, document, created_at, created_by) VALUES ($1, $2, $3, $4, $5)",
+            v.UserType, v.DataVersion, v.Document, v.CreatedAt, v.CreatedBy));
+
+    private static ConfigVersion ReadConfigVersion(NpgsqlDataReader r) =>
+        new(r.GetInt64(0), r.GetInt32(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetString(5));
+
+    public IReadOnlyList<ConfigVersion> GetConfigVersions(int userType, int limit) =>
+        Rows(Cmd("""
+            SELECT id, user_type, data_version, document, created_at, created_by FROM config_versions
+            WHERE user_type = $1 ORDER BY id DESC LIMIT $2
+            """, userType, limit), ReadConfigVersion);
+
+    public ConfigVersion? GetConfigVersion(long id) =>
+        Rows(Cmd("SELECT id, user_type, data_version, document, created_at, created_by FROM config_versions WHERE id = $1", id),
+            ReadConfigVersion).FirstOrDefault();
+
+    public bool TryReplaceConfig(StoredConfig next, string expectedVersion, long now) =>
+        Execute(Cmd("UPDATE configurations SET data_version = $2, document = $3, updated_at = $4 WHERE user_type = $1 AND data_version = $5",
+            next.UserType, next.DataVersion, next.Document, now, expectedVersion)) == 1;
+
+    // ---- the web pages' activities
 
     public PageActivityState? GetPageActivity(string uid)
     {

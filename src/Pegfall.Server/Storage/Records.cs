@@ -29,6 +29,9 @@ public sealed record Player
 
     /// <summary>The hole multipliers of the last two slot results, oldest first; empty before the first result.</summary>
     public IReadOnlyList<IReadOnlyList<int>> RecentMultipliers { get; init; } = [];
+
+    /// <summary>Suspended by an operator: every request of the account is refused.</summary>
+    public bool Blocked { get; init; }
 }
 
 /// <summary>Coins and cents of a player.</summary>
@@ -64,7 +67,52 @@ public static class PendingSources
     public const string WheelPieces = "wheel_pieces";
 }
 
-public sealed record Redemption(long Id, string Uid, string GiftId, int CostType, double Amount, string Email, string Status, long CreatedAt);
+public sealed record Redemption(long Id, string Uid, string GiftId, int CostType, double Amount, string Email, string Status, long CreatedAt)
+{
+    /// <summary>Why an operator refused it (shown to the player).</summary>
+    public string? Reason { get; init; }
+
+    /// <summary>The operator's payment reference.</summary>
+    public string? Reference { get; init; }
+
+    /// <summary>When it was paid or refused.</summary>
+    public long? SettledAt { get; init; }
+}
+
+public static class RedemptionStatus
+{
+    public const string Processing = "Processing";
+    public const string Paid = "Paid";
+    public const string Refused = "Refused";
+}
+
+/// <summary>One operator action: who (the name given at sign-in and the address), what, on what, when.</summary>
+public sealed record AuditEntry(long Id, long At, string Actor, string Address, string Action, string Target, string Detail);
+
+/// <summary>What one player was credited from one source on one day (Unix day number); "login" rows only mark activity.</summary>
+public sealed record EconomyRow(int Day, string Source, long Coins, long Cents, double Pieces, int Players);
+
+public static class EconomySources
+{
+    public const string Login = "login";
+    public const string Board = "board";
+    public const string Slots = "slots";
+    public const string Cards = "cards";
+    public const string Wheel = "wheel";
+    public const string CheckIn = "checkin";
+    public const string Boxes = "boxes";
+
+    /// <summary>The web pages' bubbles, page check-in and lottery.</summary>
+    public const string Pages = "pages";
+
+    public static readonly string[] Credited = [Board, Slots, Wheel, CheckIn, Boxes, Cards, Pages];
+}
+
+/// <summary>A configuration document as it was once saved; the newest of a user type is the one in force.</summary>
+public sealed record ConfigVersion(long Id, int UserType, string DataVersion, string Document, long CreatedAt, string CreatedBy);
+
+/// <summary>A row of the client log table.</summary>
+public sealed record LogRow(long Id, string Kind, string Payload, long CreatedAt);
 
 /// <summary>A player's activity-server state. Days are UTC day numbers (days since 0001-01-01).</summary>
 public sealed record ActivityState

@@ -120,6 +120,42 @@ internal static class SqliteSchema
         ALTER TABLE players ADD COLUMN box_offers INTEGER NOT NULL DEFAULT 0 CHECK (box_offers >= 0);
         ALTER TABLE players ADD COLUMN card_day INTEGER NOT NULL DEFAULT -1;
         """,
+        // The operator console: blocked accounts, settled redemptions, the audit, credits per player and day, saved configurations.
+        """
+        ALTER TABLE players ADD COLUMN blocked INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE redemptions ADD COLUMN reason TEXT;
+        ALTER TABLE redemptions ADD COLUMN reference TEXT;
+        ALTER TABLE redemptions ADD COLUMN settled_at INTEGER;
+        CREATE INDEX redemptions_status ON redemptions (status, id);
+        CREATE INDEX logs_uid ON logs (uid, id);
+        CREATE TABLE admin_audit (
+            id INTEGER PRIMARY KEY,
+            at INTEGER NOT NULL,
+            actor TEXT NOT NULL,
+            address TEXT NOT NULL,
+            action TEXT NOT NULL,
+            target TEXT NOT NULL,
+            detail TEXT NOT NULL
+        );
+        CREATE TABLE economy_days (
+            day INTEGER NOT NULL,
+            uid TEXT NOT NULL,
+            source TEXT NOT NULL,
+            coins INTEGER NOT NULL DEFAULT 0,
+            cents INTEGER NOT NULL DEFAULT 0,
+            pieces REAL NOT NULL DEFAULT 0,
+            PRIMARY KEY (day, uid, source)
+        ) WITHOUT ROWID;
+        CREATE TABLE config_versions (
+            id INTEGER PRIMARY KEY,
+            user_type INTEGER NOT NULL,
+            data_version TEXT NOT NULL,
+            document TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            created_by TEXT NOT NULL
+        );
+        CREATE INDEX config_versions_type ON config_versions (user_type, id);
+        """,
         // The web pages' activities: a player's bubbles, page check-in and lottery, and the rewards they paid.
         """
         CREATE TABLE page_activity (

@@ -104,7 +104,7 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     // ---- players
 
     private const string PlayerColumns =
-        "uid, coins, cents, items, user_type, channel, country, app_version, config_version, created_at, login_at, sync_at, sync_bucket, rain_tokens, recent_multipliers, play_rev";
+        "uid, coins, cents, items, user_type, channel, country, app_version, config_version, created_at, login_at, sync_at, sync_bucket, rain_tokens, recent_multipliers, play_rev, blocked";
 
     private static Player ReadPlayer(SqliteStatement r) => new()
     {
@@ -124,6 +124,7 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
         RainTokens = r.Int64(13),
         RecentMultipliers = StoredText.MultipliersFrom(r.Text(14)),
         PlayRev = r.Int64(15),
+        Blocked = r.Int64(16) != 0,
     };
 
     private static Player? OnePlayer(SqliteStatement st)
@@ -147,12 +148,12 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     public bool InsertPlayer(Player p) =>
         Statement($"""
             INSERT OR IGNORE INTO players ({PlayerColumns})
-            VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14, $p15);
+            VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9, $p10, $p11, $p12, $p13, $p14, $p15, $p16);
             """)
             .Bind(0, p.Uid).Bind(1, p.Coins).Bind(2, p.Cents).Bind(3, StoredText.ItemsJson(p.Items)).Bind(4, p.UserType).Bind(5, p.Channel)
             .Bind(6, p.Country).Bind(7, p.AppVersion).Bind(8, p.ConfigVersion).Bind(9, p.CreatedAt).Bind(10, p.LoginAt)
             .Bind(11, p.SyncAt).Bind(12, p.SyncBucket).Bind(13, p.RainTokens).Bind(14, StoredText.MultipliersJson(p.RecentMultipliers))
-            .Bind(15, p.PlayRev).Execute() == 1;
+            .Bind(15, p.PlayRev).Bind(16, p.Blocked ? 1 : 0).Execute() == 1;
 
     public bool SetToken(string uid, byte[] tokenHash, string? appVersion, long now) =>
         Statement("UPDATE players SET token_hash = $p1, app_version = COALESCE($p2, app_version), login_at = $p3 WHERE uid = $p0;")
@@ -280,14 +281,14 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     public IReadOnlyList<Redemption> GetRedemptions(string uid)
     {
         var list = new List<Redemption>();
-        var st = Statement("""
-            SELECT id, gift_id, cost_type, amount, email, status, created_at FROM redemptions
+        var st = Statement($"""
+            SELECT {RedemptionColumns} FROM redemptions
             WHERE uid = $p0 ORDER BY created_at DESC, id DESC;
             """).Bind(0, uid);
         try
         {
             while (st.Step())
-                list.Add(new Redemption(st.Int64(0), uid, st.Text(1), st.Int32(2), st.Double(3), st.Text(4), st.Text(5), st.Int64(6)));
+                list.Add(ReadRedemption(st));
         }
         finally
         {
@@ -393,6 +394,124 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     public void InsertLog(string? uid, string kind, string payload, long now) =>
         Statement("INSERT INTO logs (uid, kind, payload, created_at) VALUES ($p0, $p1, $p2, $p3);")
             .Bind(0, uid).Bind(1, kind).Bind(2, payload).Bind(3, now).Execute();
+    public IReadOnlyList<LogRow> GetLogs(string uid, int limit) =>
+        Rows(Statement("SELECT id, kind, payload, created_at FROM logs WHERE uid = $p0 ORDER BY id DESC LIMIT $p1;").Bind(0, uid).Bind(1, limit),
+            r => new LogRow(r.Int64(0), r.Text(1), r.Text(2), r.Int64(3)));
+
+    private static List<T> Rows<T>(SqliteStatement st, Func<SqliteStatement, T> read)
+    {
+        var list = new List<T>();
+        try
+        {
+            while (st.Step()) list.Add(read(st));
+        }
+        finally
+        {
+            st.Reset();
+        }
+        return list;
+    }
+
+    // ---- the operator console
+
+    private const string RedemptionColumns = "id, uid, gift_id, cost_type, amount, email, status, created_at, reason, reference, settled_at";
+
+    private static Redemption ReadRedemption(SqliteStatement r) =>
+        new(r.Int64(0), r.Text(1), r.Text(2), r.Int32(3), r.Double(4), r.Text(5), r.Text(6), r.Int64(7))
+        {
+            Reason = r.TextOrNull(8),
+            Reference = r.TextOrNull(9),
+            SettledAt = r.IsNull(10) ? null : r.Int64(10),
+        };
+
+    public void AddEconomy(int day, string uid, string source, long coins, long cents, double pieces) =>
+        Statement("""
+            INSERT INTO economy_days (day, uid, source, coins, cents, pieces) VALUES ($p0, $p1, $p2, $p3, $p4, $p5)
+            ON CONFLICT (day, uid, source) DO UPDATE SET coins = coins + excluded.coins, cents = cents + excluded.cents,
+                pieces = pieces + excluded.pieces;
+            """).Bind(0, day).Bind(1, uid).Bind(2, source).Bind(3, coins).Bind(4, cents).Bind(5, pieces).Execute();
+
+    public IReadOnlyList<EconomyRow> GetEconomy(int fromDay) =>
+        Rows(Statement("""
+            SELECT day, source, SUM(coins), SUM(cents), SUM(pieces), COUNT(*) FROM economy_days
+            WHERE day >= $p0 GROUP BY day, source ORDER BY day, source;
+            """).Bind(0, fromDay), r => new EconomyRow(r.Int32(0), r.Text(1), r.Int64(2), r.Int64(3), r.Double(4), r.Int32(5)));
+
+    public IReadOnlyList<(int Day, int Players)> GetActivePlayers(int fromDay) =>
+        Rows(Statement("SELECT day, COUNT(DISTINCT uid) FROM economy_days WHERE day >= $p0 GROUP BY day ORDER BY day;").Bind(0, fromDay),
+            r => (r.Int32(0), r.Int32(1)));
+
+    public IReadOnlyList<Redemption> ListRedemptions(string? status, string? uid, long since, int limit) =>
+        Rows(Statement($"""
+            SELECT {RedemptionColumns} FROM redemptions
+            WHERE ($p0 IS NULL OR status = $p0) AND ($p1 IS NULL OR uid = $p1) AND (created_at >= $p2 OR settled_at >= $p2)
+            ORDER BY id DESC LIMIT $p3;
+            """).Bind(0, status).Bind(1, uid).Bind(2, since).Bind(3, limit), ReadRedemption);
+
+    public Redemption? GetRedemption(long id) =>
+        Rows(Statement($"SELECT {RedemptionColumns} FROM redemptions WHERE id = $p0;").Bind(0, id), ReadRedemption).FirstOrDefault();
+
+    public bool TrySettleRedemption(long id, string status, string? reference, string? reason, long now) =>
+        Statement("""
+            UPDATE redemptions SET status = $p1, reference = $p2, reason = $p3, settled_at = $p4
+            WHERE id = $p0 AND status = 'Processing';
+            """).Bind(0, id).Bind(1, status).Bind(2, reference).Bind(3, reason).Bind(4, now).Execute() == 1;
+
+    public bool SetBlocked(string uid, bool blocked) =>
+        Statement("UPDATE players SET blocked = $p1 WHERE uid = $p0;").Bind(0, uid).Bind(1, blocked ? 1 : 0).Execute() == 1;
+
+    public IReadOnlyList<Player> FindPlayers(string uidPrefix, int limit) =>
+        Rows(Statement($"""
+            SELECT {PlayerColumns} FROM players WHERE substr(uid, 1, length($p0)) = $p0 ORDER BY created_at DESC, uid LIMIT $p1;
+            """).Bind(0, uidPrefix).Bind(1, limit), ReadPlayer);
+
+    public IReadOnlyList<PendingReward> GetOpenRewards(string uid, int limit) =>
+        Rows(Statement("""
+            SELECT id, source, prize_id, prize_type, amount, multipliers, created_at FROM pending_rewards
+            WHERE uid = $p0 AND claimed_at IS NULL ORDER BY id DESC LIMIT $p1;
+            """).Bind(0, uid).Bind(1, limit), r => new PendingReward
+        {
+            Id = r.Int64(0),
+            Uid = uid,
+            Source = r.Text(1),
+            PrizeId = r.Text(2),
+            PrizeType = r.Int32(3),
+            Amount = r.Double(4),
+            Multipliers = StoredText.PrizeMultipliersFrom(r.Text(5)),
+            CreatedAt = r.Int64(6),
+        });
+
+    public void InsertAudit(AuditEntry e) =>
+        Statement("INSERT INTO admin_audit (at, actor, address, action, target, detail) VALUES ($p0, $p1, $p2, $p3, $p4, $p5);")
+            .Bind(0, e.At).Bind(1, e.Actor).Bind(2, e.Address).Bind(3, e.Action).Bind(4, e.Target).Bind(5, e.Detail).Execute();
+
+    public IReadOnlyList<AuditEntry> GetAudit(int limit) =>
+        Rows(Statement("SELECT id, at, actor, address, action, target, detail FROM admin_audit ORDER BY id DESC LIMIT $p0;").Bind(0, limit),
+            r => new AuditEntry(r.Int64(0), r.Int64(1), r.Text(2), r.Text(3), r.Text(4), r.Text(5), r.Text(6)));
+
+    public void InsertConfigVersion(ConfigVersion v) =>
+        Statement("INSERT INTO config_versions (user_type, data_version, document, created_at, created_by) VALUES ($p0, $p1, $p2, $p3, $p4);")
+            .Bind(0, v.UserType).Bind(1, v.DataVersion).Bind(2, v.Document).Bind(3, v.CreatedAt).Bind(4, v.CreatedBy).Execute();
+
+    private static ConfigVersion ReadConfigVersion(SqliteStatement r) =>
+        new(r.Int64(0), r.Int32(1), r.Text(2), r.Text(3), r.Int64(4), r.Text(5));
+
+    public IReadOnlyList<ConfigVersion> GetConfigVersions(int userType, int limit) =>
+        Rows(Statement("""
+            SELECT id, user_type, data_version, document, created_at, created_by FROM config_versions
+            WHERE user_type = $p0 ORDER BY id DESC LIMIT $p1;
+            """).Bind(0, userType).Bind(1, limit), ReadConfigVersion);
+
+    public ConfigVersion? GetConfigVersion(long id) =>
+        Rows(Statement("SELECT id, user_type, data_version, document, created_at, created_by FROM config_versions WHERE id = $p0;").Bind(0, id),
+            ReadConfigVersion).FirstOrDefault();
+
+    public bool TryReplaceConfig(StoredConfig next, string expectedVersion, long now) =>
+        Statement("""
+            UPDATE configurations SET data_version = $p1, document = $p2, updated_at = $p3 WHERE user_type = $p0 AND data_version = $p4;
+            """).Bind(0, next.UserType).Bind(1, next.DataVersion).Bind(2, next.Document).Bind(3, now).Bind(4, expectedVersion).Execute() == 1;
+
+    // ---- the web pages' activities
 
     public PageActivityState? GetPageActivity(string uid)
     {

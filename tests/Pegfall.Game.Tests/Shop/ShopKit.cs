@@ -17,9 +17,10 @@ namespace Pegfall.Game.Tests.Shop;
 internal static class ShopKit
 {
     /// <summary>A paid player's board with the shop's gifts given by <paramref name="gifts"/> (the shipped list when null).</summary>
-    public static async Task<BoardGame> StartAsync(JsonArray? gifts = null, bool paid = true, Action<JsonObject>? config = null)
+    public static async Task<BoardGame> StartAsync(JsonArray? gifts = null, bool paid = true, Action<JsonObject>? config = null,
+        IReadOnlyDictionary<string, string?>? serverSettings = null)
     {
-        var settings = new Dictionary<string, string?>();
+        var settings = new Dictionary<string, string?>(serverSettings ?? new Dictionary<string, string?>());
         if (gifts != null || config != null)
             settings["Pegfall:ConfigDir"] = ConfigDir(doc =>
             {

@@ -188,6 +188,53 @@ public class ShopScenarioTests
     }
 
     [Fact]
+    public async Task A_redemption_the_operator_refuses_shows_its_reason_in_the_history_and_the_price_comes_back()
+    {
+        const string password = "operator password 1";
+        await using var b = await ShopKit.StartAsync(Gifts(ShopKit.Gift("usd10", 1, 10, "$10 gift card")),
+            serverSettings: new Dictionary<string, string?> { ["Pegfall:Admin:PasswordHash"] = Pegfall.Server.Admin.AdminPassword.Hash(password, 1_000) });
+        ShopKit.SetBalances(b, cents: 1500, coins: 100);
+        var shop = await ShopKit.OpenShopAsync(b);
+        var dialog = await OpenEmailAsync(b, shop, 0);
+        TypeAddresses(b, dialog, "player@example.com", "player@example.com");
+        b.Game.Click(dialog.Node.FindDescendant(InputEmailDialog.RedeemTag)!);
+        await DialogKit.ClosedAsync(b.Game, UIViews.InputEmailDialog);
+        Assert.Equal(500, ShopKit.ServerCents(b));
+
+        // The operator refuses it in the console, as its page does: session, sign-in, the queue, the refusal.
+        using var console = new HttpClient(new HttpClientHandler { CookieContainer = new System.Net.CookieContainer() }) { BaseAddress = new Uri(b.Game.Server!.BaseUrl) };
+        async Task<JsonObject> Send(HttpMethod method, string path, JsonObject? body = null, string? csrf = null)
+        {
+            using var request = new HttpRequestMessage(method, "/admin/api" + path);
+            if (body is not null) request.Content = new StringContent(body.ToJsonString(), System.Text.Encoding.UTF8, "application/json");
+            if (csrf is not null) request.Headers.Add(Pegfall.Server.Admin.AdminConsole.CsrfHeader, csrf);
+            using var response = await console.SendAsync(request);
+            Assert.True(response.IsSuccessStatusCode, $"{path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+            return JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+        }
+        var anonymous = (await Send(HttpMethod.Get, "/session"))["csrf"]!.GetValue<string>();
+        await Send(HttpMethod.Post, "/signin", new JsonObject { ["name"] = "Ada", ["password"] = password }, anonymous);
+        var csrf = (await Send(HttpMethod.Get, "/session"))["csrf"]!.GetValue<string>();
+        var id = (await Send(HttpMethod.Get, "/redemptions"))["redemptions"]!.AsArray().Single()!["id"]!.GetValue<long>();
+        await Send(HttpMethod.Post, $"/redemptions/{id}/refuse", new JsonObject { ["reason"] = "Address bounced" }, csrf);
+        Assert.Equal(1500, ShopKit.ServerCents(b));
+
+        b.Game.Click(shop.Node.FindDescendant(ShopUIForm.RecordTag)!);
+        await b.Game.RunUntilAsync(() => b.Game.UI.Find<PrizeRecordDialog>() is { IsLoaded: true }, 5f);
+        b.Game.RunFrames(2);
+        var row = Assert.Single(b.Game.UI.Get<PrizeRecordDialog>().ShownRows);
+        var texts = row.GetComponentsInChildren<Engine.Ui.Text.RichLabel>().Select(t => t.Text).ToArray();
+        Assert.Equal(["<sprite=0>", "$10", "Refused"], texts[..3]);
+        Assert.Equal("Address bounced", texts[4]);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("  ", "")]
+    [InlineData("<b>No</b> such <size=90>address", "bNo/b such size=90address")]
+    public void A_reason_shows_as_plain_text(string reason, string shown) => Assert.Equal(shown, PrizeRecordDialog.ReasonText(reason));
+
+    [Fact]
     public async Task The_history_says_so_when_there_are_no_redemptions()
     {
         await using var b = await ShopKit.StartAsync();

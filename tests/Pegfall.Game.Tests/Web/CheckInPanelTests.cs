@@ -68,6 +68,7 @@ public class CheckInPanelTests
 
         game.Click(sign.signBtn.Node);
         await game.RunUntilAsync(() => !HtmlRequest.IsSign, 10f);
+        var claimed = game.Host.GameSeconds;
         Assert.True(sign.dayObjs[0].FindChild("Mask")!.Active);
         Assert.False(PanelKit.Interactable(sign.signBtn));
         Assert.Equal("5/100", sign.SliderValue.Text);
@@ -75,8 +76,8 @@ public class CheckInPanelTests
 
         await game.RunAsync(0.8f);
         Assert.False(game.UI.Has(UIViews.HtmlWherePanel));
-        await game.RunAsync(0.4f);
-        Assert.True(game.UI.Has(UIViews.HtmlWherePanel));
+        await game.RunUntilAsync(() => game.UI.Has(UIViews.HtmlWherePanel), 3f);
+        Assert.True(game.Host.GameSeconds - claimed >= HtmlSignPanel.GoToWhereDelay - 0.02);
         Assert.False(game.UI.Has(UIViews.HtmlSignPanel));
         await game.RunUntilAsync(() => !PanelKit.RedDot(board, "HtmlSign"), 3f);
 

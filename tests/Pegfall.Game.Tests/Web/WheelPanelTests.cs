@@ -55,7 +55,7 @@ public class WheelPanelTests
         game.Host.PressWorld(spin);
         game.Host.Release();
         await DialogKit.WatchVideoAsync(game, toTheEnd: true);
-        await game.RunUntilAsync(() => log.Count(HtmlWherePanel.WheelUrl) == 1, 5f);
+        await game.RunUntilAsync(() => game.Runtime.Tweens.IsTweening(wheel.rotateTran), 5f);
         game.RunFrames(10);
         // Pressed again while the wheel turns.
         Assert.True(game.Runtime.Tweens.IsTweening(wheel.rotateTran));

@@ -20,8 +20,8 @@ public static class LuckyCardDialogTemplate
 
     private static readonly Vector2[] CardPlaces =
     [
-        new(-160, 230), new(0, 230), new(160, 230),
-        new(-160, 40), new(0, 40), new(160, 40),
+        new(-160, 195), new(0, 195), new(160, 195),
+        new(-160, -5), new(0, -5), new(160, -5),
     ];
 
     public static Node Build()

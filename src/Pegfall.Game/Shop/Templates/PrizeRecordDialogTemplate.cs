@@ -49,7 +49,7 @@ public static class PrizeRecordDialogTemplate
         ShopArt.Text(panel, text + "Caption", new Label(text, 26f) { Bold = true, Color = ShellStyle.GoldLight, WordWrap = false },
             new Vector2(200, 40), new Vector2(x, 362));
 
-    /// <summary>One redemption: the cost's icon, the amount, the status and the date.</summary>
+    /// <summary>One redemption: the cost's icon, the amount, the status, the date and a refusal's reason.</summary>
     public static Node Row()
     {
         var row = new Node("Row") { Size = RowSize };
@@ -61,6 +61,9 @@ public static class PrizeRecordDialogTemplate
             new Vector2(170, 60), new Vector2(70, 0));
         ShopArt.Text(row, "Time", new RichLabel("", 22f) { Color = ShellStyle.SoftText, LineSpacing = 1.1f },
             new Vector2(130, 80), new Vector2(220, 0));
+        // A refusal's reason, on a line of its own along the row's foot, under the amount and the status.
+        ShopArt.Text(row, "Reason", new RichLabel("", 19f) { Color = UiColor.Hex(0xFF9C8A), Alignment = Alignment.MiddleLeft, AutoSize = true, FontSizeMin = 12f, FontSizeMax = 19f, WordWrap = false },
+            new Vector2(380, 24), new Vector2(-45, -36));
         return row;
     }
 }
