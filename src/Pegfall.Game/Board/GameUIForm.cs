@@ -467,9 +467,56 @@ public sealed partial class GameUIForm : UIFormBase
         }
     }
 
-    public void RefreshCoinsNum() => tokenTexts[1].Text = GF.UserData.COINS.ToString(Invariant);
+    public void RefreshCoinsNum() => CoinCounter.Show(GF.UserData.COINS);
 
-    public void RefreshUsdNum() => tokenTexts[0].Text = UtilityExt.Valuer.ToUsd(GF.UserData.USD_FLOAT);
+    public void RefreshUsdNum() => UsdCounter.Show(GF.UserData.USD_FLOAT);
+
+    internal Node winBanner = null!;
+    internal Label winBannerText = null!;
+
+    public const float WinBannerSeconds = 1.8f;
+
+    /// <summary>What a won prize is called on the banner.</summary>
+    public static string WinBannerText(PrizeData prize) => prize.type switch
+    {
+        PrizeData.TypeUsd => "YOU WON $" + UtilityExt.Valuer.ToUsd(prize.amount),
+        PrizeData.TypeCoins => string.Format(Invariant, "YOU WON {0} COINS", prize.amount),
+        PrizeData.TypeToken => string.Format(Invariant, "YOU WON {0} ENERGY", prize.amount),
+        _ => "YOU WON!",
+    };
+
+    /// <summary>The short banner of a slot win: it pops in over the reels, stays a moment and goes.</summary>
+    public void ShowWinBanner(PrizeData prize)
+    {
+        if (winBanner == null) return;
+        winBannerText.Text = WinBannerText(prize);
+        GF.Runtime.Tweens.Kill(winBanner);
+        winBanner.Active = true;
+        winBanner.LocalScale = new Vector2(0.3f, 0.3f);
+        var seq = GF.Runtime.Tweens.Sequence().SetTarget(winBanner);
+        seq.Append(winBanner.DoScale(1f, 0.25f).SetEase(Ease.OutBack));
+        seq.AppendInterval(WinBannerSeconds - 0.45f);
+        seq.Append(winBanner.DoScale(0f, 0.2f).SetEase(Ease.InBack));
+        seq.AppendCallback(() => winBanner.Active = false);
+    }
+
+    private BalanceCounter? usdCounter;
+    private BalanceCounter? coinCounter;
+
+    /// <summary>The dollar balance's text, counting up when an amount lands on it.</summary>
+    public BalanceCounter UsdCounter => usdCounter ??=
+        new BalanceCounter(tokenTexts[0], v => UtilityExt.Valuer.ToUsd((float)Math.Round(v, 2)));
+
+    /// <summary>The coin balance's text, counting up when an amount lands on it.</summary>
+    public BalanceCounter CoinCounter => coinCounter ??=
+        new BalanceCounter(tokenTexts[1], v => ((long)Math.Round(v)).ToString(Invariant));
+
+    /// <summary>An amount of a reward type is about to land on its balance within <paramref name="seconds"/>: it counts up.</summary>
+    public void ExpectLanding(int type, float seconds)
+    {
+        if (type == PrizeData.TypeUsd) UsdCounter.ExpectLanding(seconds);
+        else if (type == PrizeData.TypeCoins) CoinCounter.ExpectLanding(seconds);
+    }
 
     public void RefreshRedDot()
     {

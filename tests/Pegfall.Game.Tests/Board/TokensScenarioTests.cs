@@ -38,7 +38,56 @@ public class TokensScenarioTests
         await b.SettleAsync();
         Assert.Equal(coins0 + coins, b.Data.COINS);
         Assert.Equal(usd0 + cents, b.Data.USD);
+        // The balance counts up to what landed.
+        await b.Game.RunUntilAsync(() => !b.Board.CoinCounter.IsCounting && !b.Board.UsdCounter.IsCounting, 5f);
         Assert.Contains(b.Game.ScreenTexts(), t => t == (type == PrizeData.TypeCoins ? (coins0 + coins).ToString() : UtilityExt.Valuer.ToUsd(usd0 + cents)));
+    }
+
+    [Theory]
+    [InlineData(PrizeData.TypeCoins)]
+    [InlineData(PrizeData.TypeUsd)]
+    public async Task A_landing_amount_counts_its_balance_up_to_the_credited_value_and_punches_the_pill(int type)
+    {
+        await using var b = await BoardGame.StartAsync(ads: false);
+        var label = b.Board.TokenTexts[type - 1];
+        var pill = label.Node.Parent!;
+        var before = label.Text;
+
+        // The middle hole pays ten times: enough of a rise to see it count.
+        b.DropOver(4, type);
+        var shown = new List<string>();
+        var punched = false;
+        await b.Game.RunUntilAsync(() =>
+        {
+            if (shown.Count == 0 || shown[^1] != label.Text) shown.Add(label.Text);
+            punched |= pill.LocalScale.X > 1.05f;
+            return b.Tokens.InFlight.Count == 0 && Credited() != before && label.Text == Credited();
+        }, 15f);
+        b.Game.RunFrames(2);
+
+        var credited = Credited();
+        Assert.NotEqual(before, credited);
+        Assert.Equal(credited, label.Text);
+        // Through values between the old and the new one, never down, ending on the credited one.
+        var values = shown.Select(t => double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.True(values.Count >= 4, $"shown: {string.Join(", ", shown)}");
+        for (var i = 1; i < values.Count; i++) Assert.True(values[i] >= values[i - 1], $"shown: {string.Join(", ", shown)}");
+        Assert.True(punched);
+        Assert.Equal(1f, pill.LocalScale.X, 3);
+
+        string Credited() => type == PrizeData.TypeCoins ? b.Data.COINS.ToString() : UtilityExt.Valuer.ToUsd(b.Data.USD);
+    }
+
+    [Fact]
+    public async Task A_balance_set_without_a_landing_shows_at_once()
+    {
+        await using var b = await BoardGame.StartAsync(ads: false);
+        b.Data.COINS = 4321;
+        b.Game.RunFrames(2);
+        Assert.Equal("4321", b.Board.TokenTexts[1].Text);
+        b.Data.COINS = 12;
+        b.Game.RunFrames(2);
+        Assert.Equal("12", b.Board.TokenTexts[1].Text);
     }
 
     [Fact]

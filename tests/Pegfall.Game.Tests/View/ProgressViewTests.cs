@@ -6,6 +6,7 @@ using Pegfall.Game.Hosting;
 using Pegfall.Game.Shell;
 using Pegfall.Game.Shell.Forms;
 using Pegfall.Game.Shell.Loading;
+using Pegfall.Game.Tests.Boot;
 using Pegfall.Game.Tests.Harness;
 
 namespace Pegfall.Game.Tests.View;
@@ -13,6 +14,30 @@ namespace Pegfall.Game.Tests.View;
 public class ProgressViewTests
 {
     private static ProgressViewComponent View => GF.BuiltinView;
+
+    [Fact]
+    public async Task Boot_names_each_step_under_the_bar_in_order_and_shows_the_version_in_a_corner()
+    {
+        await using var game = await GameHarness.StartAsync();
+        var steps = new List<string>();
+        var versionSeen = false;
+        var version = "v" + BuildSettings.Current.AppVersion;
+        await game.RunUntilAsync(() =>
+        {
+            if (View.rootNode.Active)
+            {
+                var step = View.StepText;
+                if (step.Length > 0 && (steps.Count == 0 || steps[^1] != step)) steps.Add(step);
+                versionSeen |= game.HasText(version, exact: true);
+            }
+            return game.BoardShown();
+        }, 60f);
+
+        Assert.Equal(
+            [ProgressViewComponent.CheckingUpdatesStep, ProgressViewComponent.SigningInStep, ProgressViewComponent.LoadingBoardStep],
+            steps.Distinct().ToList());
+        Assert.True(versionSeen);
+    }
 
     [Fact]
     public async Task The_view_starts_hidden_and_draws_above_every_form()

@@ -133,6 +133,7 @@ public sealed partial class SlotMachine
         if (won && prize != null)
         {
             Log.Info("老虎机中奖:{0}", PrizeJson(prize));
+            _board.ShowWinBanner(prize);
             Route(prize, chip, prizeMulti, mustAdv);
         }
         else

@@ -54,6 +54,7 @@ public static class GameUIFormTemplate
         BuildLuckyCards(hud, ui);
         BuildSkills(hud, ui);
         BuildPopTip(hud, ui);
+        BuildWinBanner(hud, ui);
 
         ui.spawnPoints = BuildSpawnPoints(root);
         // Last, over everything it speaks of.
@@ -75,19 +76,18 @@ public static class GameUIFormTemplate
     }
 
     private static Label AddLabel(Node parent, string name, string text, float size, Vector2 box, Vector2 local = default,
-        Color? color = null, bool bold = true, Alignment align = Alignment.MiddleCenter)
+        Color? color = null, bool bold = true, Alignment align = Alignment.MiddleCenter, bool outlined = false)
     {
         var n = AddCentered(parent, name, box, local);
-        return n.AddComponent(new Label(text, size)
-        {
-            Bold = bold,
-            Color = color ?? ShellStyle.Text,
-            Alignment = align,
-            WordWrap = false,
-            AutoSize = true,
-            FontSizeMin = Math.Min(14f, size),
-            FontSizeMax = size,
-        });
+        var label = outlined ? new OutlinedLabel(text, size) : new Label(text, size);
+        label.Bold = bold;
+        label.Color = color ?? ShellStyle.Text;
+        label.Alignment = align;
+        label.WordWrap = false;
+        label.AutoSize = true;
+        label.FontSizeMin = Math.Min(14f, size);
+        label.FontSizeMax = size;
+        return n.AddComponent(label);
     }
 
     // ---- the playing field ----
@@ -177,8 +177,9 @@ public static class GameUIFormTemplate
         var plaque = AddCentered(cabinet, "EnergyPlaque", new Vector2(124f, 36f), new Vector2(0f, -box.Height / 2f - 22f));
         plaque.AddComponent(new Image(BoardArt.PillBack, 18f) { OutlineColor = ShellStyle.Gold, OutlineThickness = 2f, RaycastTarget = false });
         AddCentered(plaque, "Icon", new Vector2(30f, 30f), new Vector2(-38f, 0f)).AddComponent(new IconImage(IconKind.Energy));
-        var energy2 = AddLabel(plaque, "Energy", "0", 26f, new Vector2(70f, 32f), new Vector2(14f, 0f));
+        var energy2 = AddLabel(plaque, "Energy", "0", 26f, new Vector2(70f, 32f), new Vector2(14f, 0f), outlined: true);
         ui.tokenTexts = new Label[4];
+        ((OutlinedLabel)energy2).Underlay = Color.White;
         ui.tokenTexts[3] = energy2;
     }
 
@@ -284,6 +285,8 @@ public static class GameUIFormTemplate
         AddLabel(add.Node, "Plus", "+", 34f, new Vector2(36f, 36f), new Vector2(0f, 2f));
         ui.BindButton(add, "ADD_BALL");
         energyText.Node.Size = new Vector2(88f, 44f);
+        // The energy colours are half transparent: over a white underlay they stay readable on the dark pill.
+        ((OutlinedLabel)energyText).Underlay = Color.White;
         energyText.Node.LocalPosition = new Vector2(-4f, 0f);
 
         ui.tokenTexts[0] = usdText;
@@ -343,7 +346,7 @@ public static class GameUIFormTemplate
         var image = pill.AddComponent(new Image(BoardArt.PillBack, 28f) { OutlineColor = ShellStyle.Gold, OutlineThickness = 3f, ShadowColor = ShellStyle.Shadow, ShadowOffset = new Vector2(0, -5) });
         if (button) pill.AddComponent(new Button { TargetGraphic = image });
         AddCentered(pill, "Icon", new Vector2(50f, 50f), new Vector2(-pill.Size.X / 2f + 26f, 0f)).AddComponent(new IconImage(icon));
-        text = AddLabel(pill, "Text", "0", 32f, new Vector2(108f, 46f), new Vector2(22f, 0f));
+        text = AddLabel(pill, "Text", "0", 32f, new Vector2(108f, 46f), new Vector2(22f, 0f), outlined: true);
         return pill;
     }
 
@@ -441,6 +444,24 @@ public static class GameUIFormTemplate
         ui.cdProgressText[index] = seconds;
         AddRedDot(node, "RedDot", new Vector2(38f, 38f)).Active = false;
         ui.BindButton(node.AddComponent(new Button { TargetGraphic = image }), tag);
+    }
+
+    /// <summary>A gold ribbon over the cabinet's reels that names what a spin won; hidden until then.</summary>
+    private static void BuildWinBanner(Node hud, GameUIForm ui)
+    {
+        var banner = Add(hud, "WinBanner", 130f, 330f, 460f, 84f);
+        banner.AddComponent(new Image(ShellStyle.GoldLight, 42f)
+        {
+            GradientBottom = ShellStyle.GoldDark,
+            OutlineColor = Color.White,
+            OutlineThickness = 4f,
+            ShadowColor = ShellStyle.Shadow,
+            ShadowOffset = new Vector2(0, -8),
+            RaycastTarget = false,
+        });
+        ui.winBannerText = AddLabel(banner, "Text", "", 40f, new Vector2(420f, 70f), default, ShellStyle.Ink);
+        banner.Active = false;
+        ui.winBanner = banner;
     }
 
     private static void BuildPopTip(Node hud, GameUIForm ui)

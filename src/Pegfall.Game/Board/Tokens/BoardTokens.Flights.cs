@@ -4,6 +4,7 @@ using Pegfall.Engine.Core;
 using Pegfall.Engine.Routines;
 using Pegfall.Engine.Tweening;
 using Pegfall.Engine.Ui.Text;
+using Pegfall.Game.Board.Slots;
 using Pegfall.Game.Player;
 using Pegfall.Game.Shell;
 using Pegfall.Game.Shell.Forms.Templates;
@@ -215,7 +216,9 @@ public sealed partial class BoardTokens
     private void Land(PaymentFlight credit)
     {
         if (!_inFlight.Remove(credit)) return;
-        if (!credit.Counted) GF.UserData.ClaimReward(credit.Paid, false, credit.Multi);
+        if (credit.Counted) return;
+        _board.ExpectLanding(credit.Paid.type, LandingWindow);
+        GF.UserData.ClaimReward(credit.Paid, false, credit.Multi);
     }
 
     /// <summary>Where a reward type's icon lands: on the icon of its balance.</summary>
@@ -249,6 +252,9 @@ public sealed partial class BoardTokens
         GF.Entity.ShowEntity<EffectEntity>(TokenAnimPath(type), Const.EntityGroup.Effect, parms);
     }
 
+    // A credit reaches the balance within a frame or two of its icon.
+    private const float LandingWindow = 0.5f;
+
     // Boxed once: every caught token's icon is shown with them.
     private const int FlightSortOrder = 2;
     private static readonly object BoxedFlightSortOrder = FlightSortOrder;
@@ -260,6 +266,8 @@ public sealed partial class BoardTokens
     public void PlayAddEffect(int type, int num)
     {
         if (type is not (PrizeData.TypeUsd or PrizeData.TypeCoins) || num <= 0) return;
+        // The claim that fires this credits a little later, while the icons gather.
+        _board.ExpectLanding(type, SlotMachine.ClaimCreditDelay + 1f);
         var random = GF.Runtime.Random;
         for (var i = 0; i < num; i++)
         {

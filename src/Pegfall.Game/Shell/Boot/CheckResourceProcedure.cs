@@ -2,6 +2,7 @@ using Pegfall.Framework.Events;
 using Pegfall.Framework.Logging;
 using Pegfall.Framework.Procedures;
 using Pegfall.Framework.Resources;
+using Pegfall.Game.Shell.Loading;
 using Pegfall.Game.Player;
 
 namespace Pegfall.Game.Shell.Boot;
@@ -32,6 +33,7 @@ public sealed class CheckResourceProcedure : ProcedureBase
         GF.Event.Subscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
         GF.Event.Subscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
         _subscribed = true;
+        GF.BuiltinView.ShowStep(ProgressViewComponent.CheckingUpdatesStep);
 
         if (IsUpdatable(GF.Resource.ResourceMode))
         {

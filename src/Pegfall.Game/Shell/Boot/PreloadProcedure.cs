@@ -5,6 +5,7 @@ using Pegfall.Framework.Core;
 using Pegfall.Framework.Events;
 using Pegfall.Framework.Logging;
 using Pegfall.Framework.Procedures;
+using Pegfall.Game.Shell.Loading;
 using Pegfall.Game.Player;
 using Pegfall.Game.Shell.DataTables;
 using Pegfall.Game.Shell.Helpers;
@@ -148,6 +149,7 @@ public sealed class PreloadProcedure : ProcedureBase
     /// <summary>The app-version check; a newer version that asks for an upgrade is offered before boot goes on.</summary>
     private void CheckVersion()
     {
+        GF.BuiltinView.ShowStep(ProgressViewComponent.CheckingUpdatesStep);
         GF.UserData.RequestServerData(RequestName.AppVersion, (code, data) =>
         {
             if (code != 200)
@@ -194,6 +196,7 @@ public sealed class PreloadProcedure : ProcedureBase
 
     private void SignIn()
     {
+        GF.BuiltinView.ShowStep(ProgressViewComponent.SigningInStep);
         if (!string.IsNullOrEmpty(GF.UserData.UUID))
         {
             AddProgress(1, smooth: true);
@@ -238,6 +241,7 @@ public sealed class PreloadProcedure : ProcedureBase
                 return;
             }
             GF.UserData.ParseLoginData(data, out var userTypeChanged);
+            GF.BuiltinView.ShowStep(ProgressViewComponent.LoadingBoardStep);
             AddProgress(1, smooth: true);
             if (userTypeChanged || GF.UserData.CheckConfigUpdate() || ReadsTrue(data?["upgradeData"]))
             {

@@ -94,7 +94,10 @@ public sealed partial class ProgressViewComponent
         progressText = percent.AddComponent(new ShadowLabel("0%", 36f) { Bold = true, Color = Color.White, Outline = true });
 
         var note = Sized(root, "NoteText", new Vector2(640, 50), new Vector2(0, -510));
-        note.AddComponent(new Label("", 26f) { Color = new Color(1, 1, 1, 0.75f) });
+        note.AddComponent(new ShadowLabel("", 28f) { Bold = true, Color = new Color(1, 1, 1, 0.9f) });
+
+        var version = Sized(root, "VersionText", new Vector2(240, 34), new Vector2(226, -612));
+        versionText = version.AddComponent(new Label("", 22f) { Color = new Color(1, 1, 1, 0.55f), Alignment = Alignment.MiddleRight, WordWrap = false });
         return root;
     }
 

@@ -29,6 +29,11 @@ public sealed partial class ProgressViewComponent : FrameworkComponent
     /// <summary>Seconds between a full bar and its completion.</summary>
     public const float CompleteDelay = 0.5f;
 
+    /// <summary>What boot is doing, shown under the bar.</summary>
+    public const string CheckingUpdatesStep = "Checking for updates…";
+    public const string SigningInStep = "Signing in…";
+    public const string LoadingBoardStep = "Loading the board…";
+
     public const string AdLoadFailedText = "Loading failed! Please try again later.";
 
     internal Node rootNode = null!;
@@ -37,6 +42,7 @@ public sealed partial class ProgressViewComponent : FrameworkComponent
     internal Node adLoadingMask = null!;
     internal Slider slider = null!;
     internal Label progressText = null!;
+    internal Label versionText = null!;
     internal CanvasGroup canvasGp = null!;
 
     /// <summary>Bar units per second of a smooth change: a full bar in one second.</summary>
@@ -74,6 +80,7 @@ public sealed partial class ProgressViewComponent : FrameworkComponent
         Runtime.Tweens.Kill(_fadeKey);
         Runtime.Tweens.To(() => canvasGp.Alpha, a => canvasGp.Alpha = a, 1f, FadeSeconds).SetTarget(_fadeKey);
         ResetProgress();
+        versionText.Text = "v" + BuildSettings.Current.AppVersion;
         rootNode.Active = true;
         autoHideOnComplete = autoHide;
         onProgressComplete = onComplete;
@@ -187,6 +194,12 @@ public sealed partial class ProgressViewComponent : FrameworkComponent
         rootNode.FindChild("NoteText")!.GetComponent<Label>()!.Text = "";
         canvasGp.Alpha = 0f;
     }
+
+    /// <summary>The line under the bar: the boot step now running.</summary>
+    public string StepText => rootNode.FindChild("NoteText")!.GetComponent<Label>()!.Text;
+
+    /// <summary>Names the boot step now running under the bar.</summary>
+    public void ShowStep(string step) => rootNode.FindChild("NoteText")!.GetComponent<Label>()!.Text = step ?? "";
 
     protected override void Update(GameTime time) => AnimateView(time.UnscaledDeltaTime);
 

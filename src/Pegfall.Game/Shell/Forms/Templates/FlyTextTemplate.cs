@@ -41,11 +41,16 @@ public static class FlyTextTemplate
     }
 }
 
-/// <summary>A rich text with a soft drop shadow, so an amount stays readable over the bright board.</summary>
+/// <summary>A rich text with a dark outline and a soft drop shadow, so an amount stays readable over the bright board.</summary>
 public sealed class FlyTextLabel : RichLabel
 {
     /// <summary>Shadow offset as a fraction of the font size.</summary>
-    private const float ShadowDrop = 0.08f;
+    private const float ShadowDrop = 0.12f;
+
+    /// <summary>Outline width as a fraction of the font size.</summary>
+    private const float OutlineWidth = 0.07f;
+
+    private static readonly Vector2[] Ring = { new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f), new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f) };
 
     protected override void OnDraw(ICanvas canvas, in DrawState state, RectF rect)
     {
@@ -55,6 +60,10 @@ public sealed class FlyTextLabel : RichLabel
         try
         {
             base.OnDraw(canvas, new DrawState(offset * state.World, state.Alpha), rect);
+            Color = new Color(0.04f, 0.02f, 0.1f, own.A);
+            var width = FontSize * OutlineWidth;
+            foreach (var d in Ring)
+                base.OnDraw(canvas, new DrawState(Matrix3x2.CreateTranslation(d * width) * state.World, state.Alpha), rect);
         }
         finally
         {
