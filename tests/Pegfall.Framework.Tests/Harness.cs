@@ -65,7 +65,7 @@ internal sealed class Harness : IDisposable
         {
             if (done()) return;
             Tick();
-            var pending = Root.IsRunning && (Root.Resource.PendingCount > 0 || Runtime.MainThread.Pending > 0 || Http.InFlight > 0);
+            var pending = Root.IsRunning && (Runtime.MainThread.InFlight > 0 || Runtime.MainThread.Pending > 0 || Http.InFlight > 0);
             if (pending || i >= 20) Thread.Sleep(1);
         }
         Assert.Fail("condition not reached");

@@ -341,7 +341,7 @@ public sealed class HeadlessHost : IDisposable
         _renderer.Render(Runtime.Root, Canvas);
     }
 
-    private bool WorkInFlight => Http.InFlight > 0 || Runtime.MainThread.InFlight > 0 || (GF.Resource?.PendingCount ?? 0) > 0;
+    private bool WorkInFlight => Http.InFlight > 0 || Runtime.MainThread.InFlight > 0;
 
     private void WaitForWorkInFlight()
     {

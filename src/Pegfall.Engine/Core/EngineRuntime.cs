@@ -68,7 +68,7 @@ public sealed class EngineRuntime
         Directory.CreateDirectory(Services.DataDirectory);
         Root = new Node("Root");
         Root.OwnAsRoot(this);
-        MainThread = new MainThreadQueue();
+        MainThread = new MainThreadQueue(Time);
         Routines = new RoutineRunner(Time);
         Tweens = new TweenManager();
         Http = Services.Http ?? new HttpClientTransport();

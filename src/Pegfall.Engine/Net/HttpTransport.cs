@@ -84,7 +84,7 @@ public static class HttpRuntimeExtensions
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(onComplete);
-        var sentInFrame = runtime.Time.FrameCount;
+        var sentInFrame = runtime.MainThread.Frame;
         Task<HttpResult> task;
         try
         {
@@ -99,13 +99,7 @@ public static class HttpRuntimeExtensions
             var result = t.IsCompletedSuccessfully && t.Result != null
                 ? t.Result
                 : HttpResult.Failed(t.Exception?.GetBaseException().Message ?? "Request cancelled");
-            void Deliver()
-            {
-                // Posted before the queue's turn in the sending frame: wait one more frame.
-                if (runtime.Time.FrameCount == sentInFrame) runtime.MainThread.Post(Deliver);
-                else onComplete(result);
-            }
-            runtime.MainThread.Post(Deliver);
+            runtime.MainThread.PostAfterFrame(sentInFrame, () => onComplete(result));
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

@@ -36,7 +36,6 @@ public sealed class FrameworkRoot : IDisposable
     public static class Slots
     {
         public const int FrameBegin = 0;
-        public const int Resources = FrameOrder.MainThreadQueue + 10;
         public const int Fsm = FrameOrder.Procedures + 10;
         public const int Scenes = FrameOrder.Entities + 10;
         public const int Sound = FrameOrder.Entities + 20;
@@ -75,7 +74,6 @@ public sealed class FrameworkRoot : IDisposable
             }
         });
         AddSlot(FrameOrder.Events, _ => Event?.DeliverQueued());
-        AddSlot(Slots.Resources, _ => Resource?.FrameUpdate());
         AddSlot(FrameOrder.Procedures, t => Procedure?.FrameUpdate(t));
         AddSlot(Slots.Fsm, t => Fsm?.FrameUpdate(t));
         AddSlot(FrameOrder.UiForms, t => UI?.FrameUpdate(t));

@@ -68,7 +68,6 @@ public sealed class FileAsset
 public sealed partial class ResourceComponent : FrameworkComponent
 {
     private readonly Dictionary<string, NodeTemplate> _templates = new(StringComparer.Ordinal);
-    private FrameInbox _inbox = null!;
     private bool _shutdown;
 
     public ResourceMode ResourceMode { get; set; }
@@ -79,14 +78,10 @@ public sealed partial class ResourceComponent : FrameworkComponent
     /// <summary>Folder whose Assets tree holds updated files; preferred over the packaged ones.</summary>
     public string OverlayRoot => Path.Combine(Runtime.Services.DataDirectory, Root.Options.OverlayFolderName);
 
-    /// <summary>Loads, reads and update steps not yet delivered.</summary>
-    public int PendingCount => _inbox.Outstanding;
-
     public int TemplateCount => _templates.Count;
 
     protected internal override void OnRegistered()
     {
-        _inbox = new FrameInbox(Runtime.Time);
         ResourceMode = Root.Options.ResourceMode;
     }
 
@@ -141,40 +136,23 @@ public sealed partial class ResourceComponent : FrameworkComponent
 
         if (_templates.TryGetValue(assetName, out var template))
         {
-            _inbox.PostNow(() => Root.Invoke(() => onSuccess(assetName, template, Duration(), userData), "LoadAsset success callback"));
+            PostToLaterFrame(() => Root.Invoke(() => onSuccess(assetName, template, Duration(), userData), "LoadAsset success callback"));
             return;
         }
         if (!AssetPath.IsSafe(assetName))
         {
-            _inbox.PostNow(() => Fail(LoadResourceStatus.NotExist, $"Asset name '{assetName}' is invalid."));
+            PostToLaterFrame(() => Fail(LoadResourceStatus.NotExist, $"Asset name '{assetName}' is invalid."));
             return;
         }
         var path = ResolveFilePath(assetName);
         if (path == null)
         {
-            _inbox.PostNow(() => Fail(LoadResourceStatus.NotExist, $"Can not find asset '{assetName}'."));
+            PostToLaterFrame(() => Fail(LoadResourceStatus.NotExist, $"Can not find asset '{assetName}'."));
             return;
         }
-        var stamp = _inbox.Begin();
-        Task.Run(async () =>
-        {
-            byte[]? bytes = null;
-            string? error = null;
-            try
-            {
-                bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = e.Message;
-            }
-            _inbox.Post(stamp, () =>
-            {
-                if (_shutdown) return;
-                if (bytes == null) Fail(LoadResourceStatus.AssetError, $"Can not read asset '{assetName}': {error}");
-                else Root.Invoke(() => onSuccess(assetName, new FileAsset(assetName, path, bytes), Duration(), userData), "LoadAsset success callback");
-            });
-        });
+        RunInBackground(() => File.ReadAllBytesAsync(path),
+            bytes => Root.Invoke(() => onSuccess(assetName, new FileAsset(assetName, path, bytes), Duration(), userData), "LoadAsset success callback"),
+            e => Fail(LoadResourceStatus.AssetError, $"Can not read asset '{assetName}': {e.Message}"));
     }
 
     /// <summary>Reads a file asset at once, on the calling thread (tools and tests; the game loads asynchronously).</summary>
@@ -184,32 +162,15 @@ public sealed partial class ResourceComponent : FrameworkComponent
         return path == null ? null : File.ReadAllBytes(path);
     }
 
-    internal void FrameUpdate() => _inbox.Run();
+    /// <summary>Work that runs off the main thread and reports on it at a later frame, unless shut down by then.</summary>
+    internal void RunInBackground<T>(Func<Task<T>> work, Action<T> onMainThread, Action<Exception> onError) =>
+        Runtime.MainThread.RunInBackground(work, r => { if (!_shutdown) onMainThread(r); }, e => { if (!_shutdown) onError(e); });
 
-    /// <summary>Work that runs off the main thread and reports on it at a later frame.</summary>
-    internal void RunInBackground<T>(Func<Task<T>> work, Action<T> onMainThread, Action<Exception> onError)
-    {
-        var stamp = _inbox.Begin();
-        Task.Run(async () =>
-        {
-            try
-            {
-                var result = await work().ConfigureAwait(false);
-                _inbox.Post(stamp, () => { if (!_shutdown) onMainThread(result); });
-            }
-            catch (Exception e)
-            {
-                _inbox.Post(stamp, () => { if (!_shutdown) onError(e); });
-            }
-        });
-    }
-
-    internal void PostToLaterFrame(Action action) => _inbox.PostNow(() => { if (!_shutdown) action(); });
+    internal void PostToLaterFrame(Action action) => Runtime.MainThread.PostToLaterFrame(() => { if (!_shutdown) action(); });
 
     protected internal override void OnShutdown(ShutdownType type)
     {
         _shutdown = true;
-        _inbox.Clear();
         _templates.Clear();
     }
 

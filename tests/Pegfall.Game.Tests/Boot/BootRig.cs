@@ -127,13 +127,37 @@ internal sealed class BootRig : IAsyncDisposable
         }
     }
 
+    // A port below the system's ephemeral range, so no server bound to port 0 and no outgoing connection of another
+    // test can take it between this check and the rig's own bind; the range's start is read from the system.
     private static int FreePort()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        var ephemeralStart = 32768;
+        try
+        {
+            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (range.Length > 0 && int.TryParse(range[0], out var start) && start > 12000) ephemeralStart = start;
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            var port = Random.Shared.Next(10000, ephemeralStart);
+            try
+            {
+                var listener = new TcpListener(IPAddress.Loopback, port);
+                listener.Start();
+                listener.Stop();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+        throw new InvalidOperationException("No free loopback port below the ephemeral range.");
     }
 
     private sealed class ClockTime(ManualClock clock) : TimeProvider
