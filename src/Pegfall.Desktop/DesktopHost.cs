@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text;
 using Pegfall.Desktop.Audio;
 using Pegfall.Desktop.Rendering;
+using Pegfall.Desktop.Web;
 using Pegfall.Engine.Audio;
 using Pegfall.Engine.Core;
 using Pegfall.Engine.Input;
@@ -84,6 +85,7 @@ public sealed class DesktopHost
         FontLibrary? fonts = null;
         IAudioBackend? audio = null;
         IGameApplication? app = null;
+        var webViews = new ChromiumWebViews();
         try
         {
             // Escape is the game's back key, not raylib's quit key.
@@ -101,19 +103,23 @@ public sealed class DesktopHost
                 Audio = audio,
                 Fonts = metrics,
                 Clipboard = new RaylibClipboard(),
+                WebViews = webViews,
                 DataDirectory = _options.DataDirectory,
             });
+            runtime.Register(webViews);
             Console.WriteLine($"Pegfall: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, font {fonts.Regular.Source}, audio {audioDescription}, data {_options.DataDirectory}");
 
             using var canvas = new LayeredCanvas(new RaylibCanvas(fonts), metrics) { KeepLayers = !_options.NoLayers };
             var renderer = new SceneRenderer();
             app = createApplication(_options);
             app.Start(runtime);
-            exitCode = Loop(runtime, app, canvas, renderer);
+            exitCode = Loop(runtime, app, canvas, renderer, webViews);
         }
         finally
         {
             app?.Shutdown();
+            // The browser goes with the window (its guard also stops it should this process die first).
+            webViews.DisposeAsync().AsTask().GetAwaiter().GetResult();
             (audio as IDisposable)?.Dispose();
             fonts?.Dispose();
             Raylib.CloseWindow();
@@ -121,7 +127,7 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    private int Loop(EngineRuntime runtime, IGameApplication app, LayeredCanvas canvas, SceneRenderer renderer)
+    private int Loop(EngineRuntime runtime, IGameApplication app, LayeredCanvas canvas, SceneRenderer renderer, ChromiumWebViews webViews)
     {
         var exitCode = 0;
         while (true)
@@ -135,6 +141,9 @@ public sealed class DesktopHost
                 // The frame's order: input, then the engine's frame, then drawing.
                 FillInput(runtime.Input, box);
                 _script?.Apply(runtime.Time.Time, runtime.Input, _shots);
+                // A shown page takes the pointer over it; the game sees what is left.
+                webViews.Box = box;
+                webViews.ForwardInput(runtime.Input);
                 runtime.Tick(Raylib.GetFrameTime());
             }
             var ticked = Stopwatch.GetTimestamp();
@@ -151,6 +160,8 @@ public sealed class DesktopHost
                 renderer.Render(runtime.Root, canvas);
                 walked = Stopwatch.GetTimestamp();
                 canvas.EndFrame();
+                // Pages are drawn above every form.
+                webViews.Draw(Raylib.GetFrameTime());
             }
             var drawn = Stopwatch.GetTimestamp();
             _profile?.Finish();

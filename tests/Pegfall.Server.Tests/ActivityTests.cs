@@ -252,21 +252,30 @@ public abstract class ActivityTests(StoreKind store, SharedServer shared) : Stor
     [Theory]
     [InlineData("EventRecord")]
     [InlineData("ReceiveRewards")]
-    [InlineData("RecordInfo")]
-    [InlineData("ItemInfo")]
-    [InlineData("Login")]
-    [InlineData("FixedPosition")]
-    [InlineData("FixedReward")]
-    [InlineData("DailyInfo")]
-    [InlineData("DailyReward")]
-    [InlineData("DrawInformation")]
-    [InlineData("LotteryInfo")]
-    [InlineData("LotteryRecord")]
-    [InlineData("LotteryDraw")]
-    public async Task Records_and_page_requests_are_accepted(string name)
+    public async Task Records_are_accepted(string name)
     {
         var (_, game, activity) = await OnShared();
-        var data = await activity.DataAsync(name, game.Uid!, new JsonObject { ["eventName"] = "KeysAmount", ["eventInfo"] = "1", ["recordType"] = "1" });
+        var data = await activity.DataAsync(name, game.Uid!, new JsonObject { ["eventName"] = "KeysAmount", ["eventInfo"] = "1" });
         Assert.Empty(data);
+    }
+
+    [Theory]
+    [InlineData("RecordInfo", "records")]
+    [InlineData("ItemInfo", "itemNum")]
+    [InlineData("Login", "uuid")]
+    [InlineData("FixedPosition", "bubbles")]
+    [InlineData("FixedReward", "ok")]
+    [InlineData("DailyInfo", "days")]
+    [InlineData("DailyReward", "ok")]
+    [InlineData("DrawInformation", "drawsLeft")]
+    [InlineData("LotteryInfo", "prizes")]
+    [InlineData("LotteryRecord", "records")]
+    [InlineData("LotteryDraw", "ok")]
+    public async Task Page_requests_answer_their_records(string name, string member)
+    {
+        var (server, game, activity) = await Start();
+        await using var _ = server;
+        var data = await activity.DataAsync(name, game.Uid!, new JsonObject { ["recordType"] = "1", ["rewardType"] = "3", ["position"] = "0" });
+        Assert.True(data.ContainsKey(member), name + " answered " + data.ToJsonString());
     }
 }

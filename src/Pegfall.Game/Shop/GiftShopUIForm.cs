@@ -130,6 +130,7 @@ public sealed class GiftShopUIForm : WebViewUIForm
         {
             [Const.UIParmKeys.OnShow] = (Action)HideWebView,
             [Const.UIParmKeys.OnHide] = (Action)ShowWebView,
+            [Const.UIParmKeys.EscapeClose] = true,
         };
         switch (bt_tag)
         {

@@ -111,6 +111,25 @@ public abstract class WebPageForm : WebViewUIForm
             var (request, body) = build(p);
             Ask(request, body, "onReward");
         });
+        StepAsideForVideo(opening);
+    }
+
+    /// <summary>The page is drawn above every form, so it gives way to the video while that is on screen.</summary>
+    private void StepAsideForVideo(int opening)
+    {
+        if (WebView is not { Visible: true }) return;
+        HideWebView();
+        GF.Runtime.Routines.Start(ShowAfterVideo(opening), this);
+    }
+
+    private System.Collections.IEnumerator ShowAfterVideo(int opening)
+    {
+        // The video may first wait for an ad to load, then plays in its overlay.
+        yield return null;
+        while (GF.BuiltinView.IsAdLoading) yield return null;
+        yield return null;
+        while (GF.AD.AdNetwork.IsShowing) yield return null;
+        if (opening == Opening) ShowWebView();
     }
 
     /// <summary>Called with the parsed "p" of "playAds" before the ready check.</summary>

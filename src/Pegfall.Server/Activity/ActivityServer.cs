@@ -50,10 +50,18 @@ public sealed class ActivityServer
         Add("HistoryRecord", _rules.HistoryRecord);
         Add("EventRecord", c => _rules.Store(c, "event"));
         Add("ReceiveRewards", c => _rules.Store(c, "guide"));
-        // The web pages' own activities: accepted with an empty record until the pages are built.
-        foreach (var name in new[] { "RecordInfo", "ItemInfo", "Login", "FixedPosition", "FixedReward", "DailyInfo", "DailyReward",
-                     "DrawInformation", "LotteryInfo", "LotteryRecord", "LotteryDraw" })
-            Add(name, _ => Task.FromResult<JsonNode>(new JsonObject()));
+        var pages = new PageRules(ctx);
+        Add("RecordInfo", pages.RecordInfo);
+        Add("ItemInfo", pages.ItemInfo);
+        Add("Login", pages.Login);
+        Add("FixedPosition", pages.FixedPosition);
+        Add("FixedReward", pages.FixedReward);
+        Add("DailyInfo", pages.DailyInfo);
+        Add("DailyReward", pages.DailyReward);
+        Add("DrawInformation", pages.DrawInformation);
+        Add("LotteryInfo", pages.LotteryInfo);
+        Add("LotteryRecord", pages.LotteryRecord);
+        Add("LotteryDraw", pages.LotteryDraw);
     }
 
     private void Add(string name, Handler handler) => _routes.Add(new Route(name, handler));

@@ -133,4 +133,12 @@ public interface IStoreSession
 
     /// <summary>Replaces a configuration only while it is still at <paramref name="expectedVersion"/>.</summary>
     bool TryReplaceConfig(StoredConfig next, string expectedVersion, long now);
+
+    /// <summary>A write unit locks the player's page record until it ends.</summary>
+    PageActivityState? GetPageActivity(string uid);
+    void PutPageActivity(PageActivityState state);
+    void InsertPageRecord(PageRecord record);
+
+    /// <summary>Newest first; <paramref name="uid"/> null for every player's.</summary>
+    IReadOnlyList<PageRecord> GetPageRecords(string? uid, int kind, int limit);
 }

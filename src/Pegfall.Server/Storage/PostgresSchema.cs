@@ -133,5 +133,28 @@ internal static class PostgresSchema
         );
         CREATE INDEX config_versions_type ON config_versions (user_type, id);
         """,
+        // The web pages' activities: a player's bubbles, page check-in and lottery, and the rewards they paid.
+        """
+        CREATE TABLE page_activity (
+            uid text PRIMARY KEY REFERENCES players(uid),
+            bubble_day integer NOT NULL DEFAULT -1,
+            bubble_claimed_mask integer NOT NULL DEFAULT 0,
+            daily_cycle_start integer,
+            daily_claimed_mask integer NOT NULL DEFAULT 0,
+            lottery_day integer NOT NULL DEFAULT -1,
+            lottery_draws integer NOT NULL DEFAULT 0
+        );
+        CREATE TABLE page_records (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            uid text NOT NULL REFERENCES players(uid),
+            kind integer NOT NULL,
+            name text NOT NULL,
+            reward_type integer NOT NULL,
+            reward_num double precision NOT NULL,
+            created_at integer NOT NULL
+        );
+        CREATE INDEX page_records_uid ON page_records (uid, kind, id);
+        CREATE INDEX page_records_kind ON page_records (kind, id);
+        """,
     ];
 }

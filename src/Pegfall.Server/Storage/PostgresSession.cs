@@ -502,4 +502,53 @@ internal sealed class PostgresSession : IStoreSession, IDisposable
     public bool TryReplaceConfig(StoredConfig next, string expectedVersion, long now) =>
         Execute(Cmd("UPDATE configurations SET data_version = $2, document = $3, updated_at = $4 WHERE user_type = $1 AND data_version = $5",
             next.UserType, next.DataVersion, next.Document, now, expectedVersion)) == 1;
+
+    // ---- the web pages' activities
+
+    public PageActivityState? GetPageActivity(string uid)
+    {
+        // As for the activity record: a row to lock even on a player's first page request.
+        if (_write)
+        {
+            Defer(Cmd("INSERT INTO page_activity (uid) SELECT $1 WHERE EXISTS (SELECT 1 FROM players WHERE uid = $1) ON CONFLICT DO NOTHING", uid));
+        }
+        return Query(Cmd("""
+            SELECT bubble_day, bubble_claimed_mask, daily_cycle_start, daily_claimed_mask, lottery_day, lottery_draws
+            FROM page_activity WHERE uid = $1
+            """ + Locking, uid), r => !r.Read() ? null : new PageActivityState
+        {
+            Uid = uid,
+            BubbleDay = r.GetInt32(0),
+            BubbleClaimedMask = r.GetInt32(1),
+            DailyCycleStart = r.IsDBNull(2) ? null : r.GetInt32(2),
+            DailyClaimedMask = r.GetInt32(3),
+            LotteryDay = r.GetInt32(4),
+            LotteryDraws = r.GetInt32(5),
+        });
+    }
+
+    public void PutPageActivity(PageActivityState a) =>
+        Defer(Cmd("""
+            INSERT INTO page_activity (uid, bubble_day, bubble_claimed_mask, daily_cycle_start, daily_claimed_mask, lottery_day, lottery_draws)
+            VALUES ($1, $2, $3, $4, $5, $6, $7)
+            ON CONFLICT (uid) DO UPDATE SET
+                bubble_day = excluded.bubble_day, bubble_claimed_mask = excluded.bubble_claimed_mask,
+                daily_cycle_start = excluded.daily_cycle_start, daily_claimed_mask = excluded.daily_claimed_mask,
+                lottery_day = excluded.lottery_day, lottery_draws = excluded.lottery_draws
+            """, a.Uid, a.BubbleDay, a.BubbleClaimedMask, NullableInt(a.DailyCycleStart), a.DailyClaimedMask, a.LotteryDay, a.LotteryDraws));
+
+    public void InsertPageRecord(PageRecord r) =>
+        Defer(Cmd("INSERT INTO page_records (uid, kind, name, reward_type, reward_num, created_at) VALUES ($1, $2, $3, $4, $5, $6)",
+            r.Uid, r.Kind, r.Name, r.RewardType, r.RewardNum, r.CreatedAt));
+
+    public IReadOnlyList<PageRecord> GetPageRecords(string? uid, int kind, int limit) =>
+        Query(uid == null
+            ? Cmd("SELECT id, uid, kind, name, reward_type, reward_num, created_at FROM page_records WHERE kind = $1 ORDER BY id DESC LIMIT $2", kind, limit)
+            : Cmd("SELECT id, uid, kind, name, reward_type, reward_num, created_at FROM page_records WHERE uid = $1 AND kind = $2 ORDER BY id DESC LIMIT $3", uid, kind, limit),
+            r =>
+            {
+                var list = new List<PageRecord>();
+                while (r.Read()) list.Add(new PageRecord(r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetDouble(5), r.GetInt64(6)));
+                return list;
+            });
 }

@@ -102,7 +102,10 @@ public static class EconomySources
     public const string CheckIn = "checkin";
     public const string Boxes = "boxes";
 
-    public static readonly string[] Credited = [Board, Slots, Wheel, CheckIn, Boxes, Cards];
+    /// <summary>The web pages' bubbles, page check-in and lottery.</summary>
+    public const string Pages = "pages";
+
+    public static readonly string[] Credited = [Board, Slots, Wheel, CheckIn, Boxes, Cards, Pages];
 }
 
 /// <summary>A configuration document as it was once saved; the newest of a user type is the one in force.</summary>
@@ -130,3 +133,26 @@ public sealed record ActivityState
 }
 
 public sealed record HistoryRow(long Id, string ChangeTime, double Progress, string AddType, int Day);
+
+/// <summary>
+/// A player's state in the web pages' activities. Days are UTC day numbers. Masks hold one bit per bubble position
+/// or per day of the page's check-in cycle.
+/// </summary>
+public sealed record PageActivityState
+{
+    public required string Uid { get; init; }
+
+    /// <summary>The day the bubbles were last handed out (their rewards can be claimed that day only).</summary>
+    public int BubbleDay { get; init; } = -1;
+    public int BubbleClaimedMask { get; init; }
+
+    public int? DailyCycleStart { get; init; }
+    public int DailyClaimedMask { get; init; }
+
+    /// <summary>The day the lottery's prizes were last handed out, and the draws made that day.</summary>
+    public int LotteryDay { get; init; } = -1;
+    public int LotteryDraws { get; init; }
+}
+
+/// <summary>A reward the pages' activities paid: kind 1 the puzzle and check-in pages, kind 2 the lottery.</summary>
+public sealed record PageRecord(long Id, string Uid, int Kind, string Name, int RewardType, double RewardNum, long CreatedAt);

@@ -156,5 +156,28 @@ internal static class SqliteSchema
         );
         CREATE INDEX config_versions_type ON config_versions (user_type, id);
         """,
+        // The web pages' activities: a player's bubbles, page check-in and lottery, and the rewards they paid.
+        """
+        CREATE TABLE page_activity (
+            uid TEXT PRIMARY KEY REFERENCES players(uid),
+            bubble_day INTEGER NOT NULL DEFAULT -1,
+            bubble_claimed_mask INTEGER NOT NULL DEFAULT 0,
+            daily_cycle_start INTEGER,
+            daily_claimed_mask INTEGER NOT NULL DEFAULT 0,
+            lottery_day INTEGER NOT NULL DEFAULT -1,
+            lottery_draws INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE page_records (
+            id INTEGER PRIMARY KEY,
+            uid TEXT NOT NULL REFERENCES players(uid),
+            kind INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            reward_type INTEGER NOT NULL,
+            reward_num REAL NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        CREATE INDEX page_records_uid ON page_records (uid, kind, id);
+        CREATE INDEX page_records_kind ON page_records (kind, id);
+        """,
     ];
 }

@@ -510,4 +510,67 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
         Statement("""
             UPDATE configurations SET data_version = $p1, document = $p2, updated_at = $p3 WHERE user_type = $p0 AND data_version = $p4;
             """).Bind(0, next.UserType).Bind(1, next.DataVersion).Bind(2, next.Document).Bind(3, now).Bind(4, expectedVersion).Execute() == 1;
+
+    // ---- the web pages' activities
+
+    public PageActivityState? GetPageActivity(string uid)
+    {
+        var st = Statement("""
+            SELECT bubble_day, bubble_claimed_mask, daily_cycle_start, daily_claimed_mask, lottery_day, lottery_draws
+            FROM page_activity WHERE uid = $p0;
+            """).Bind(0, uid);
+        try
+        {
+            if (!st.Step()) return null;
+            return new PageActivityState
+            {
+                Uid = uid,
+                BubbleDay = st.Int32(0),
+                BubbleClaimedMask = st.Int32(1),
+                DailyCycleStart = st.IsNull(2) ? null : st.Int32(2),
+                DailyClaimedMask = st.Int32(3),
+                LotteryDay = st.Int32(4),
+                LotteryDraws = st.Int32(5),
+            };
+        }
+        finally
+        {
+            st.Reset();
+        }
+    }
+
+    public void PutPageActivity(PageActivityState a) =>
+        Statement("""
+            INSERT INTO page_activity (uid, bubble_day, bubble_claimed_mask, daily_cycle_start, daily_claimed_mask, lottery_day, lottery_draws)
+            VALUES ($p0, $p1, $p2, $p3, $p4, $p5, $p6)
+            ON CONFLICT (uid) DO UPDATE SET
+                bubble_day = excluded.bubble_day, bubble_claimed_mask = excluded.bubble_claimed_mask,
+                daily_cycle_start = excluded.daily_cycle_start, daily_claimed_mask = excluded.daily_claimed_mask,
+                lottery_day = excluded.lottery_day, lottery_draws = excluded.lottery_draws;
+            """)
+            .Bind(0, a.Uid).Bind(1, a.BubbleDay).Bind(2, a.BubbleClaimedMask).Bind(3, a.DailyCycleStart).Bind(4, a.DailyClaimedMask)
+            .Bind(5, a.LotteryDay).Bind(6, a.LotteryDraws).Execute();
+
+    public void InsertPageRecord(PageRecord r) =>
+        Statement("INSERT INTO page_records (uid, kind, name, reward_type, reward_num, created_at) VALUES ($p0, $p1, $p2, $p3, $p4, $p5);")
+            .Bind(0, r.Uid).Bind(1, r.Kind).Bind(2, r.Name).Bind(3, r.RewardType).Bind(4, r.RewardNum).Bind(5, r.CreatedAt).Execute();
+
+    public IReadOnlyList<PageRecord> GetPageRecords(string? uid, int kind, int limit)
+    {
+        var list = new List<PageRecord>();
+        var st = uid == null
+            ? Statement("SELECT id, uid, kind, name, reward_type, reward_num, created_at FROM page_records WHERE kind = $p0 ORDER BY id DESC LIMIT $p1;")
+                .Bind(0, kind).Bind(1, limit)
+            : Statement("SELECT id, uid, kind, name, reward_type, reward_num, created_at FROM page_records WHERE uid = $p0 AND kind = $p1 ORDER BY id DESC LIMIT $p2;")
+                .Bind(0, uid).Bind(1, kind).Bind(2, limit);
+        try
+        {
+            while (st.Step()) list.Add(new PageRecord(st.Int64(0), st.Text(1), st.Int32(2), st.Text(3), st.Int32(4), st.Double(5), st.Int64(6)));
+        }
+        finally
+        {
+            st.Reset();
+        }
+        return list;
+    }
 }

@@ -19,7 +19,17 @@ public static class WebFormTemplates
 
     public static Node BuildWebViewUIForm() => Framed<WebViewUIForm>("WebViewUIForm", "");
 
-    public static Node BuildWebViewActivity() => Framed<WebViewActivity>("WebViewActivity", "Puzzle");
+    /// <summary>The puzzle page has its own close button, so it takes the whole form.</summary>
+    public static Node BuildWebViewActivity()
+    {
+        var (root, logic) = ShellStyle.FormRoot<WebViewActivity>("WebViewActivity");
+        Background(root);
+        var screen = UiLayout.AddChild(root, "webViewScreen", root.Size);
+        UiLayout.Stretch(screen);
+        logic.webViewScreen = screen;
+        Waiting(screen);
+        return root;
+    }
 
     public static Node BuildGiftShopUIForm() => Framed<GiftShopUIForm>("GiftShopUIForm", "Gift shop");
 
