@@ -23,6 +23,8 @@ var counts = new[] { 50, 200, 500 };
 var sampleTypes = args.Contains("--alloc-types");
 // With --check-alloc the run ends with exit code 1 when the game's own code allocates over the aim.
 var checkAlloc = args.Contains("--check-alloc");
+// With --physics-only only the board's physics alone is measured (quicker, for comparing physics settings).
+var physicsOnly = args.Contains("--physics-only");
 const long OwnBytesAim = 1024;
 var frames = 600;
 var warmup = 600;
@@ -38,6 +40,41 @@ using var sampler = sampleTypes ? new AllocationSampler() : null;
 
 Console.WriteLine($"Board frame, {frames} measured frames of {Dt * 1000:F1} ms after {warmup} warm-up frames; drawing not included.");
 Console.WriteLine();
+// With --rain SECONDS the game runs that long at the largest count under each collector latency mode in turn,
+// and reports the collections and their pauses (the pause of every collection read as it happens).
+var rainSeconds = 0;
+for (var i = 0; i < args.Length - 1; i++)
+    if (args[i] == "--rain") rainSeconds = Math.Clamp(int.Parse(args[i + 1], CultureInfo.InvariantCulture), 1, 3600);
+if (rainSeconds > 0)
+{
+    var rainTokens = counts[^1];
+    Console.WriteLine($"{rainSeconds} s rain of {rainTokens} tokens, each collector latency mode in turn (server GC: {System.Runtime.GCSettings.IsServerGC}).");
+    Console.WriteLine("mode | gen0 | gen1 | gen2 | total pause | longest pause | frames over 1 ms of pause");
+    foreach (var mode in new[] { System.Runtime.GCLatencyMode.Interactive, System.Runtime.GCLatencyMode.SustainedLowLatency, System.Runtime.GCLatencyMode.Interactive, System.Runtime.GCLatencyMode.SustainedLowLatency })
+    {
+        var r = MeasureRain(rainTokens, rainSeconds, mode);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} | {1} | {2} | {3} | {4:F2} ms | {5:F3} ms | {6}",
+            mode, r.Gen0, r.Gen1, r.Gen2, r.Total.TotalMilliseconds, r.Longest.TotalMilliseconds, r.Over));
+    }
+    return;
+}
+if (physicsOnly)
+{
+    Console.WriteLine("tokens | physics alone: median | p99 | bytes/step | pairs a step");
+    MeasurePhysics(counts[0]);
+    foreach (var n in counts)
+    {
+        var p = MeasurePhysics(n, sampler);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6} | {1,18:F3} ms | {2,6:F3} ms | {3,10:N0} | {4,8:N0}", n, p.Median, p.P99, p.Bytes, p.Pairs));
+    }
+    if (sampler != null)
+    {
+        Thread.Sleep(1500);
+        Console.WriteLine("Sampled allocations of the physics steps, by type:");
+        foreach (var (type, amount) in sampler.Top(20)) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,12:N0}  {1}", amount, type));
+    }
+    return;
+}
 Console.WriteLine("tokens | frame median | frame p99 | bytes/frame | physics library | game's own | physics alone: median | p99 | bytes/step");
 // One untimed pass first, so the first row is not paying for the JIT.
 MeasureGame(counts[0]);
@@ -181,7 +218,50 @@ Result MeasureGame(int live, AllocationSampler? sampler = null)
     }
 }
 
-Result MeasurePhysics(int live)
+(int Gen0, int Gen1, int Gen2, TimeSpan Total, TimeSpan Longest, int Over) MeasureRain(int live, int seconds, System.Runtime.GCLatencyMode mode)
+{
+    var dir = Path.Combine(Path.GetTempPath(), "pegfall-bench-board-" + Guid.NewGuid().ToString("N"));
+    using var host = StartGame(dir);
+    var previous = System.Runtime.GCSettings.LatencyMode;
+    try
+    {
+        var board = GameUIForm.Open!;
+        var random = new Random(11);
+        var group = GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Token))!;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        System.Runtime.GCSettings.LatencyMode = mode;
+        var g0 = GC.CollectionCount(0);
+        var g1 = GC.CollectionCount(1);
+        var g2 = GC.CollectionCount(2);
+        var pause0 = GC.GetTotalPauseDuration();
+        var longest = TimeSpan.Zero;
+        var over = 0;
+        var frameCount = seconds * 60;
+        for (var f = 0; f < frameCount; f++)
+        {
+            var missing = live - group.EntityCount - GF.Entity.GetAllLoadingEntityIds().Length;
+            for (var k = 0; k < missing; k++)
+                GF.Entity.SpawnToken(new PrizeData { type = PrizeData.TypeCoins, amount = 1 },
+                    board.FixSpawnPoint(new Vector3(random.NextSingle() * 6.8f - 3.4f, 0f, 0f)));
+            var p0 = GC.GetTotalPauseDuration();
+            host.Runtime.Input.BeginFrame();
+            host.Clock.Advance(TimeSpan.FromSeconds(Dt));
+            host.Runtime.Tick(Dt);
+            var paused = GC.GetTotalPauseDuration() - p0;
+            if (paused > longest) longest = paused;
+            if (paused.TotalMilliseconds > 1) over++;
+        }
+        return (GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, GC.GetTotalPauseDuration() - pause0, longest, over);
+    }
+    finally
+    {
+        System.Runtime.GCSettings.LatencyMode = previous;
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}
+
+Result MeasurePhysics(int live, AllocationSampler? sampler = null)
 {
     // The board's template on its own: its world, platform and spinners, with plain bodies of the token's make.
     var root = GameUIFormTemplate.Build();
@@ -215,7 +295,7 @@ Result MeasurePhysics(int live)
     }
     var spawned = 0;
     var times = new List<double>(frames);
-    long bytes = 0;
+    long bytes = 0, pairs = 0;
     for (var f = 0; f < warmup + frames; f++)
     {
         foreach (var t in caught)
@@ -234,6 +314,7 @@ Result MeasurePhysics(int live)
                 spawned++;
             }
         }
+        if (f == warmup) sampler?.Start();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         board.StepPhysics(Dt);
@@ -242,19 +323,21 @@ Result MeasurePhysics(int live)
         if (f < warmup) continue;
         times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
         bytes += a1 - a0;
+        pairs += world.ContactCount;
     }
-    return Result.Of(times, bytes / frames);
+    sampler?.Stop();
+    return Result.Of(times, bytes / frames, pairs: pairs / frames);
 }
 
-/// <summary>Frame times and bytes a frame: all of them, and the physics library's own inside them.</summary>
-internal readonly record struct Result(double Median, double P99, long Bytes, long LibraryBytes)
+/// <summary>Frame times and bytes a frame: all of them, and the physics library's own inside them; for the physics alone, the pairs a step.</summary>
+internal readonly record struct Result(double Median, double P99, long Bytes, long LibraryBytes, long Pairs)
 {
     /// <summary>What the game, the framework and the engine allocated themselves.</summary>
     public long OwnBytes => Math.Max(0, Bytes - LibraryBytes);
 
-    public static Result Of(List<double> times, long bytes, long libraryBytes = 0)
+    public static Result Of(List<double> times, long bytes, long libraryBytes = 0, long pairs = 0)
     {
         times.Sort();
-        return new Result(times[times.Count / 2], times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)], bytes, libraryBytes);
+        return new Result(times[times.Count / 2], times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)], bytes, libraryBytes, pairs);
     }
 }

@@ -34,6 +34,9 @@ public sealed record HeadlessHostOptions
     /// <summary>The web views of the game's page forms; null when this host shows no pages.</summary>
     public Pegfall.Engine.Web.IWebViewFactory? WebViews { get; init; }
 
+    /// <summary>The audio backend; null uses a silent one.</summary>
+    public IAudioBackend? Audio { get; init; }
+
     /// <summary>Longest real wait per frame for answers in flight, in milliseconds.</summary>
     public int MaxRealWaitPerFrameMs { get; init; } = 20;
 }
@@ -68,7 +71,7 @@ public sealed class HeadlessHost : IDisposable
         {
             Clock = Clock,
             Random = new SeededRandom(host.RandomSeed),
-            Audio = new SilentAudioBackend(),
+            Audio = host.Audio ?? new SilentAudioBackend(),
             Fonts = fonts,
             Http = Http,
             WebViews = host.WebViews,

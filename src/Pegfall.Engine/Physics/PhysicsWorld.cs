@@ -29,6 +29,7 @@ public sealed class PhysicsWorld
     private readonly nkast.Aether.Physics2D.Collision.Shapes.CircleShape _queryCircle = new(1f, 0f);
     private nkast.Aether.Physics2D.Dynamics.SolverIterations _iterations;
     private bool _stepping;
+    private bool _continuous = true;
     private bool _delivering;
 
     private Collider? _queryFirst;
@@ -60,6 +61,23 @@ public sealed class PhysicsWorld
     /// <summary>Longest sub-step: a long frame is split into equal sub-steps no longer than this.</summary>
     public float MaxSubStep { get; set; } = 1f / 60f;
 
+    /// <summary>
+    /// Whether the step sweeps moving bodies against static and kinematic ones (and bullets against everything) so
+    /// none passes through between sub-steps; on by default. A world whose sub-steps are short enough that nothing
+    /// travels the thickness of the thinnest piece in one turns it off: in a crowd the sweep is the dearest part of
+    /// the step, and it allocates for every pair it sweeps.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            for (var i = 0; i < _bodies.Count; i++)
+                if (_bodies[i].Native is { } native) native.IgnoreCCD = !value;
+        }
+    }
+
     /// <summary>Cap on sub-steps per <see cref="Step"/>, so a stall cannot cost unbounded work.</summary>
     public int MaxSubSteps { get; set; } = 8;
 
@@ -76,6 +94,9 @@ public sealed class PhysicsWorld
     }
 
     public IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    /// <summary>Pairs whose boxes overlap now (touching or about to): what a crowded step has to look at.</summary>
+    public int ContactCount => _world.ContactCount;
 
     /// <summary>
     /// Bytes allocated on the stepping thread inside the physics library's steps of this world, all steps added up,
@@ -300,6 +321,7 @@ public sealed class PhysicsWorld
         var node = body.Node;
         var native = _world.CreateBody(PhysicsBody.ToNative(node.WorldPosition), node.WorldRotation * (MathF.PI / 180f), ToNative(body.BodyType));
         body.Attach(native);
+        native.IgnoreCCD = !_continuous;
         _bodies.Add(body);
     }
 

@@ -15,6 +15,7 @@ using Pegfall.Game.Board.Templates;
 using Pegfall.Game.Player;
 using Pegfall.Game.Shell;
 using Pegfall.Game.Shell.Forms;
+using Pegfall.Game.Shell.Helpers;
 
 namespace Pegfall.Game.Board;
 
@@ -476,6 +477,9 @@ public sealed partial class GameUIForm : UIFormBase
 
     public const float WinBannerSeconds = 1.8f;
 
+    /// <summary>The fanfare of a slot win, played with its banner.</summary>
+    public const string WinSound = "multi_result.wav";
+
     /// <summary>What a won prize is called on the banner.</summary>
     public static string WinBannerText(PrizeData prize) => prize.type switch
     {
@@ -490,6 +494,7 @@ public sealed partial class GameUIForm : UIFormBase
     {
         if (winBanner == null) return;
         winBannerText.Text = WinBannerText(prize);
+        GF.Sound.PlayEffect(WinSound);
         GF.Runtime.Tweens.Kill(winBanner);
         winBanner.Active = true;
         winBanner.LocalScale = new Vector2(0.3f, 0.3f);
@@ -531,6 +536,8 @@ public sealed partial class GameUIForm : UIFormBase
         foreach (var t in tokenTexts)
             if (t.Node.Parent?.GetComponent<Button>() is { } b) b.Interactable = nonOrganic;
         redpacketObjs.Active = Activities.IsShowRedPacket;
+        // Without the cash parts the remaining buttons close up, so the board looks whole for either player.
+        GameUIFormTemplate.ArrangeForPlayer(Node, nonOrganic || redpacketObjs.Active || giftSlider.Node.Active);
     }
 
     private void SetRedDot(int index, bool show)

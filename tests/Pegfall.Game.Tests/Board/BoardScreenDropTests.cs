@@ -50,7 +50,12 @@ public class BoardScreenDropTests
     {
         var (game, board) = await BoardScreenKit.OpenAsync(_ => BoardScreenKit.SetEnergy(20));
         await using var _ = game;
-        if (nodeName == "GiftSlider") board.giftSlider.Node.Active = true;
+        if (nodeName == "GiftSlider")
+        {
+            // Shown as for a paid install: the second row makes room for it.
+            board.giftSlider.Node.Active = true;
+            board.RefreshHideObjs();
+        }
         var node = board.Node.FindDescendant(nodeName)!;
         var point = game.Host.ClickPoint(node);
 

@@ -1,3 +1,4 @@
+using Pegfall.Engine.Audio;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
@@ -81,7 +82,8 @@ internal sealed class BoardGame : IAsyncDisposable
     /// with it the ad network keeps the build's (or the test's own) settings.
     /// A returning player unless <paramref name="tutorial"/>: a new player's board opens under its tutorial.
     /// </summary>
-    public static async Task<BoardGame> StartAsync(Dictionary<string, string?>? server = null, bool paid = true, bool ads = true, bool tutorial = false)
+    public static async Task<BoardGame> StartAsync(Dictionary<string, string?>? server = null, bool paid = true, bool ads = true, bool tutorial = false,
+        IAudioBackend? audio = null)
     {
         var http = new RecordingTransport(new HttpClientTransport());
         var fill = BuildSettings.Current.GetString(AdFillRate);
@@ -92,7 +94,7 @@ internal sealed class BoardGame : IAsyncDisposable
             game = await GameHarness.StartAsync(new HarnessOptions
             {
                 ServerSettings = server ?? new Dictionary<string, string?>(),
-                Host = new HeadlessHostOptions { Http = http },
+                Host = new HeadlessHostOptions { Http = http, Audio = audio },
                 Game = o => o with { Attribution = paid ? "paid" : "organic", ThrowOnCallbackException = true },
             });
         }

@@ -258,8 +258,30 @@ public static class GameUIFormTemplate
 
     // ---- the panels ----
 
+    /// <summary>
+    /// Places the buttons that stay for every player: with the cash parts shown, ITEMS under SHOP and the events door
+    /// and the energy countdown at the right of the second row; without them ITEMS takes the empty right column and the
+    /// second row's two parts are centred.
+    /// </summary>
+    public static void ArrangeForPlayer(Node formRoot, bool cashParts)
+    {
+        if (formRoot.FindDescendant("COLLECTION") is { } items)
+            UiLayout.Place(items, cashParts ? 14f : 582f, cashParts ? 306f : 180f, items.Size.X, items.Size.Y);
+        var events = formRoot.FindDescendant("WebEvents");
+        var cd = formRoot.FindDescendant("TokenCd");
+        if (events == null || cd == null) return;
+        var left = cashParts ? 458f : (UiLayout.DesignWidth - (events.Size.X + 8f + cd.Size.X)) / 2f;
+        UiLayout.Place(events, left, 91f, events.Size.X, events.Size.Y);
+        UiLayout.Place(cd, left + events.Size.X + 8f, 96f, cd.Size.X, cd.Size.Y);
+    }
+
     private static void BuildTopBar(Node hud, GameUIForm ui)
     {
+        // A dark band behind the two top rows: tokens come in from under it, not across the pills' gaps.
+        var band = Add(hud, "TopBand", 0f, 0f, UiLayout.DesignWidth, 150f);
+        band.AddComponent(new Image(new Color(0.07f, 0.03f, 0.2f, 0.94f)) { GradientBottom = new Color(0.12f, 0.05f, 0.3f, 0.8f), RaycastTarget = false });
+        var rim = Add(hud, "TopBandRim", 0f, 148f, UiLayout.DesignWidth, 4f);
+        rim.AddComponent(new Image(ShellStyle.Gold) { RaycastTarget = false });
         var row = Add(hud, "TopBar", 10f, 12f, UiLayout.DesignWidth - 20f, 70f);
         row.AddComponent(new HorizontalLayoutGroup
         {
