@@ -76,11 +76,13 @@ public sealed class DesktopHost
     public int Run(Func<DesktopOptions, IGameApplication> createApplication)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow(_options.WindowWidth, _options.WindowHeight, out var problem))
+        var placement = _options.WindowGiven ? null : WindowPlacement.Load(_options.DataDirectory);
+        if (!OpenWindow(placement?.Width ?? _options.WindowWidth, placement?.Height ?? _options.WindowHeight, out var problem))
         {
             Console.Error.WriteLine($"Pegfall: cannot open a window: {problem}");
             return 1;
         }
+        if (placement != null) Raylib.SetWindowPosition(placement.X, placement.Y);
         var exitCode = 0;
         FontLibrary? fonts = null;
         IAudioBackend? audio = null;
@@ -122,6 +124,7 @@ public sealed class DesktopHost
             webViews.DisposeAsync().AsTask().GetAwaiter().GetResult();
             (audio as IDisposable)?.Dispose();
             fonts?.Dispose();
+            SavePlacement();
             Raylib.CloseWindow();
         }
         return exitCode;
@@ -190,6 +193,14 @@ public sealed class DesktopHost
                 return exitCode;
             }
         }
+    }
+
+    /// <summary>Keeps the window's size and position for the next run.</summary>
+    private void SavePlacement()
+    {
+        if (!Raylib.IsWindowReady() || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(_options.DataDirectory);
     }
 
     private static bool Save(string path)

@@ -49,6 +49,9 @@ public sealed record DesktopOptions
 
     public int WindowHeight { get; init; } = 960;
 
+    /// <summary>True when the size came from --window; otherwise the last run's size and position are restored.</summary>
+    public bool WindowGiven { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>"organic", "paid[:network[:country]]" or "none"; null keeps the build's setting.</summary>
@@ -146,7 +149,7 @@ public sealed record DesktopOptions
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
                         || w is < 64 or > 16384 || h is < 64 or > 16384)
                         throw new DesktopOptionsException($"--window needs WIDTHxHEIGHT in pixels (64 to 16384), not \"{v}\"");
-                    options = options with { WindowWidth = w, WindowHeight = h };
+                    options = options with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
                 }
                 case "--attribution":

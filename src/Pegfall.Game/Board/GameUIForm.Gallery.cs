@@ -97,6 +97,8 @@ public sealed partial class GameUIForm
 
     private static void EnsureSampleConfig()
     {
+        // The samples show the board as a returning player sees it: a first-play tutorial would cover what they show.
+        GF.Setting.SetBool(Const.UserData.GUIDE_ON, false);
         if (GF.UserData.Config != null) return;
         Log.Info("Board gallery: sample configuration.");
         GF.UserData.Config = new ConfigData
