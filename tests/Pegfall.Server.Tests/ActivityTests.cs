@@ -4,16 +4,25 @@ using System.Text.Json.Nodes;
 
 namespace Pegfall.Server.Tests;
 
-public abstract class ActivityTests(StoreKind store) : StoreBoundTests(store)
+public abstract class ActivityTests(StoreKind store, SharedServer shared) : StoreBoundTests(store, shared)
 {
-    public sealed class OnSqlite() : ActivityTests(StoreKind.Sqlite);
+    public sealed class OnSqlite(SharedServer.OnSqlite shared) : ActivityTests(StoreKind.Sqlite, shared), IClassFixture<SharedServer.OnSqlite>;
 
-    public sealed class OnPostgres() : ActivityTests(StoreKind.Postgres);
+    public sealed class OnPostgres(SharedServer.OnPostgres shared) : ActivityTests(StoreKind.Postgres, shared), IClassFixture<SharedServer.OnPostgres>;
 
     private async Task<(TestServer Server, GameClient Game, ActivityClient Activity)> Start(
         Dictionary<string, string?>? settings = null, DateTimeOffset? start = null)
     {
         var server = await StartServerAsync(settings, start);
+        var game = server.Game();
+        await game.RegisterAsync(2);
+        return (server, game, server.Activity());
+    }
+
+    /// <summary>A new paid player on the class's shared server.</summary>
+    private async Task<(TestServer Server, GameClient Game, ActivityClient Activity)> OnShared()
+    {
+        var server = await SharedServerAsync();
         var game = server.Game();
         await game.RegisterAsync(2);
         return (server, game, server.Activity());
@@ -26,8 +35,7 @@ public abstract class ActivityTests(StoreKind store) : StoreBoundTests(store)
     [InlineData("not json")]
     public async Task An_unknown_player_or_product_answers_401_without_data(string fault)
     {
-        var (server, game, activity) = await Start();
-        await using var _ = server;
+        var (server, game, activity) = await OnShared();
         JsonObject answer;
         if (fault == "not json")
         {
@@ -236,8 +244,7 @@ public abstract class ActivityTests(StoreKind store) : StoreBoundTests(store)
     [InlineData("IncreaseProgress", null)]
     public async Task A_bad_progress_kind_is_refused(string name, string? addType)
     {
-        var (server, game, activity) = await Start();
-        await using var _ = server;
+        var (_, game, activity) = await OnShared();
         var answer = await activity.PostAsync(name, game.Uid, new JsonObject { ["addType"] = addType });
         Assert.Equal(422, answer["code"]!.GetValue<int>());
     }
@@ -247,8 +254,7 @@ public abstract class ActivityTests(StoreKind store) : StoreBoundTests(store)
     [InlineData("ReceiveRewards")]
     public async Task Records_are_accepted(string name)
     {
-        var (server, game, activity) = await Start();
-        await using var _ = server;
+        var (_, game, activity) = await OnShared();
         var data = await activity.DataAsync(name, game.Uid!, new JsonObject { ["eventName"] = "KeysAmount", ["eventInfo"] = "1" });
         Assert.Empty(data);
     }

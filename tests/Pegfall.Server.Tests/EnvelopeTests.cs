@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Pegfall.Server.Tests;
 
-public class EnvelopeTests
+public class EnvelopeTests(SharedServer.OnSqlite shared) : IClassFixture<SharedServer.OnSqlite>
 {
     [Fact]
     public void Signature_matches_the_documented_text()
@@ -33,7 +33,7 @@ public class EnvelopeTests
     [MemberData(nameof(Refusals))]
     public async Task Each_envelope_check_refuses_with_its_code(string fault, int code)
     {
-        await using var server = await TestServer.StartAsync();
+        var server = await shared.GetAsync();
         var client = server.Game();
         await client.RegisterAsync();
         var now = server.Clock.GetUtcNow().ToUnixTimeSeconds();
@@ -62,7 +62,7 @@ public class EnvelopeTests
     [Fact]
     public async Task Clock_within_300_seconds_either_way_is_accepted()
     {
-        await using var server = await TestServer.StartAsync();
+        var server = await shared.GetAsync();
         var client = server.Game();
         var now = server.Clock.GetUtcNow().ToUnixTimeSeconds();
         foreach (var t in new[] { now - 300, now + 300 })
@@ -72,7 +72,7 @@ public class EnvelopeTests
     [Fact]
     public async Task A_new_login_supersedes_the_old_token()
     {
-        await using var server = await TestServer.StartAsync();
+        var server = await shared.GetAsync();
         var client = server.Game();
         await client.RegisterAsync();
         var old = client.Token!;
@@ -85,7 +85,7 @@ public class EnvelopeTests
     [Fact]
     public async Task Checks_run_in_order_app_clock_signature_token()
     {
-        await using var server = await TestServer.StartAsync();
+        var server = await shared.GetAsync();
         var client = server.Game();
         var now = server.Clock.GetUtcNow().ToUnixTimeSeconds();
         // Everything wrong: the application is named first.
@@ -120,7 +120,7 @@ public class EnvelopeTests
     [Fact]
     public async Task Request_with_no_fields_is_signed_over_the_key_alone()
     {
-        await using var server = await TestServer.StartAsync();
+        var server = await shared.GetAsync();
         var client = server.Game();
         await client.RegisterAsync();
         var sign = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes("key=" + GameClient.SigningKey)));
@@ -197,7 +197,7 @@ public class EnvelopeTests
     [InlineData("/activity/a/b")]
     public async Task An_unknown_or_malformed_path_answers_404_in_the_envelope(string path)
     {
-        await using var server = await TestServer.StartAsync();
+        var server = await shared.GetAsync();
         using var content = new StringContent("", Encoding.UTF8, "application/x-www-form-urlencoded");
         using var response = await server.Http.PostAsync(path, content);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);

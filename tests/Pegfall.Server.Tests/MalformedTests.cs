@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 
 namespace Pegfall.Server.Tests;
 
-public class MalformedTests
+public class MalformedTests(SharedServer.OnSqlite shared) : IClassFixture<SharedServer.OnSqlite>
 {
     public static TheoryData<string, string, string, string> BadFields => new()
     {
@@ -58,7 +58,7 @@ public class MalformedTests
     [MemberData(nameof(BadFields))]
     public async Task A_malformed_field_answers_422_naming_it(string path, string field, string value, string named)
     {
-        await using var server = await TestServer.StartAsync();
+        var server = await shared.GetAsync();
         var client = server.Game();
         await client.RegisterAsync();
         var fields = ValidFields(path);
@@ -76,7 +76,7 @@ public class MalformedTests
     [Fact]
     public async Task A_body_over_64_KiB_answers_422()
     {
-        await using var server = await TestServer.StartAsync();
+        var server = await shared.GetAsync();
         var client = server.Game();
         await client.RegisterAsync();
         var reply = await client.PostAsync("log", new Dictionary<string, string> { ["type"] = "1", ["msgJson"] = "\"" + new string('a', 70_000) + "\"" });
@@ -86,7 +86,7 @@ public class MalformedTests
     [Fact]
     public async Task Garbage_on_every_path_never_breaks_the_server()
     {
-        await using var server = await TestServer.StartAsync();
+        var server = await shared.GetAsync();
         var client = server.Game();
         await client.RegisterAsync();
         string[] paths = ["version", "user/signin", "user/login", "data/upgrade", "user/data/update/affirm", "user/update/info", "slots/raffle",
@@ -123,7 +123,7 @@ public class MalformedTests
     [Fact]
     public async Task Activity_garbage_is_answered_not_failed()
     {
-        await using var server = await TestServer.StartAsync();
+        var server = await shared.GetAsync();
         var game = server.Game();
         await game.RegisterAsync();
         string[] names = ["NewLogin", "SignInInfo", "SignIn", "WheelTable", "wheel", "ReceiveReward", "IncreaseProgress", "PageInfo", "HistoryRecord", "EventRecord", "Nope"];
