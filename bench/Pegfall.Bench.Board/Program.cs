@@ -25,6 +25,10 @@ var sampleTypes = args.Contains("--alloc-types");
 var checkAlloc = args.Contains("--check-alloc");
 // With --physics-only only the board's physics alone is measured (quicker, for comparing physics settings).
 var physicsOnly = args.Contains("--physics-only");
+// With --worst-case the game rows run the board's worst-case gallery sample instead of a plain refill: the count held,
+// a 100-token prize rain on top, the bulbs lighting and the reels spinning (its first rain falls about 10 s in, so
+// give it a warm-up of 900 frames or more).
+var worstCase = args.Contains("--worst-case");
 const long OwnBytesAim = 1024;
 var frames = 600;
 var warmup = 600;
@@ -39,6 +43,7 @@ Log.ConsoleEnabled = false;
 using var sampler = sampleTypes ? new AllocationSampler() : null;
 
 Console.WriteLine($"Board frame, {frames} measured frames of {Dt * 1000:F1} ms after {warmup} warm-up frames; drawing not included.");
+if (worstCase) Console.WriteLine($"Game rows: the {GameUIForm.WorstCaseGalleryName} sample, each count held with a {GameUIForm.WorstCaseRainTokens}-token prize rain on top, bulbs and reels running.");
 Console.WriteLine();
 // With --rain SECONDS the game runs that long at the largest count under each collector latency mode in turn,
 // and reports the collections and their pauses (the pause of every collection read as it happens).
@@ -147,7 +152,7 @@ static string Layer(string type)
     }
 }
 
-HeadlessHost StartGame(string dir)
+HeadlessHost StartGame(string dir, int worstCaseTokens = 0)
 {
     var host = new HeadlessHost(new GameOptions
     {
@@ -158,7 +163,8 @@ HeadlessHost StartGame(string dir)
     var loader = new ShellDataLoader();
     loader.Start();
     host.RunUntil(() => loader.IsDone, 10f);
-    GameUIForm.OpenGallerySample();
+    if (worstCaseTokens > 0) GameUIForm.OpenWorstCase(worstCaseTokens.ToString(CultureInfo.InvariantCulture));
+    else GameUIForm.OpenGallerySample();
     host.RunUntil(() => GameUIForm.Open != null, 5f);
     return host;
 }
@@ -197,9 +203,11 @@ Result Run(HeadlessHost host, PhysicsWorld world, Action? beforeFrame, Allocatio
 Result MeasureGame(int live, AllocationSampler? sampler = null)
 {
     var dir = Path.Combine(Path.GetTempPath(), "pegfall-bench-board-" + Guid.NewGuid().ToString("N"));
-    using var host = StartGame(dir);
+    using var host = StartGame(dir, worstCase ? live : 0);
     try
     {
+        // The sample keeps its own tokens live and runs its own rains.
+        if (worstCase) return Run(host, GameUIForm.Open!.PhysicsWorld, null, sampler);
         var board = GameUIForm.Open!;
         var random = new Random(11);
         var group = GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Token))!;

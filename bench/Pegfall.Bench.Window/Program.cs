@@ -4,12 +4,14 @@ using System.Text.RegularExpressions;
 
 // Frame rate of the real window with the board under load: the built desktop game opens the "BoardStress" gallery
 // sample under xvfb-run for each token count and reports the frame line it prints at the end of its run.
-//   dotnet run -c Release --project bench/Pegfall.Bench.Window [-- --game [LABEL=]PATH ... --rounds N --frames N --tokens 50,200,500 --timeout S]
+//   dotnet run -c Release --project bench/Pegfall.Bench.Window [-- --game [LABEL=]PATH ... --rounds N --frames N --tokens 50,200,500 --timeout S --worst-case]
+// --worst-case opens the "BoardWorstCase" sample instead: the count held, a 100-token prize rain on top, the bulbs lighting
+// and the reels spinning (its first rain falls about 10 s in, so give it 1800 frames or more).
 // It builds nothing: build the desktop game in Release first (dotnet build -c Release src/Pegfall.Desktop). To compare two
 // builds, copy one build's output folder aside and pass both with --game, e.g. --game before=/tmp/before/Pegfall.dll
 // --game after=src/Pegfall.Desktop/bin/Release/net10.0/Pegfall.dll --rounds 3: they take turns within every round.
 
-const string Gallery = "BoardStress";
+var gallery = "BoardStress";
 var frameLine = new Regex(@"^frames: (\d+), frame ms median ([\d.]+) p99 ([\d.]+), fps ([\d.]+)$");
 
 var games = new List<(string Label, string Path)>();
@@ -34,11 +36,12 @@ for (var i = 0; i < args.Length; i++)
         }
         case "--frames" when value != null: frames = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
         case "--uncapped": uncapped = true; break;
+        case "--worst-case": gallery = "BoardWorstCase"; break;
         case "--rounds" when value != null: rounds = Math.Max(1, int.Parse(value, CultureInfo.InvariantCulture)); i++; break;
         case "--tokens" when value != null: counts = value.Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray(); i++; break;
         case "--timeout" when value != null: timeout = TimeSpan.FromSeconds(double.Parse(value, CultureInfo.InvariantCulture)); i++; break;
         default:
-            Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'; options: --game [LABEL=]PATH (repeatable) --frames N --rounds N --tokens A,B,C --timeout SECONDS --uncapped");
+            Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'; options: --game [LABEL=]PATH (repeatable) --frames N --rounds N --tokens A,B,C --timeout SECONDS --uncapped --worst-case");
             return 2;
     }
 }
@@ -50,7 +53,7 @@ if (games.Count == 0 || games.Any(g => !File.Exists(g.Path)))
 }
 
 foreach (var (label, path) in games) Console.WriteLine($"{label}: {path}");
-Console.WriteLine($"gallery {Gallery}, {frames} frames a run, {rounds} round(s), time-out {timeout.TotalSeconds:F0} s a run, {Environment.ProcessorCount} processors");
+Console.WriteLine($"gallery {gallery}, {frames} frames a run, {rounds} round(s), time-out {timeout.TotalSeconds:F0} s a run, {Environment.ProcessorCount} processors");
 Console.WriteLine("Under xvfb the drawing is done by Mesa's software rasteriser on the processor, so these figures are a floor");
 Console.WriteLine(uncapped
     ? "for a machine with a GPU. The games run without their 60 fps cap (--uncapped), to show the headroom under it."
@@ -68,12 +71,12 @@ for (var round = 1; round <= rounds; round++)
     foreach (var (label, path) in games)
     {
         Console.Error.WriteLine($"round {round}: {label}, {tokens} tokens ...");
-        var (line, problem, _) = RunOnce(path, tokens, frames, timeout, uncapped);
+        var (line, problem, _) = RunOnce(path, gallery, tokens, frames, timeout, uncapped);
         // A virtual display now and then fails to open (concurrent xvfb-runs can race for a display number): try again.
         for (var retry = 0; line == null && retry < 2; retry++)
         {
             Console.Error.WriteLine($"  no result ({problem}); running it again");
-            (line, problem, _) = RunOnce(path, tokens, frames, timeout, uncapped);
+            (line, problem, _) = RunOnce(path, gallery, tokens, frames, timeout, uncapped);
         }
         var m = line == null ? null : frameLine.Match(line);
         if (m is not { Success: true })
@@ -111,7 +114,7 @@ static double Median(IEnumerable<double> values)
 }
 
 // One bounded run: its own data folder, ended with its children when it outlives the time-out.
-static (string? Line, string? Problem, TimeSpan Elapsed) RunOnce(string game, int tokens, int frames, TimeSpan timeout, bool uncapped)
+static (string? Line, string? Problem, TimeSpan Elapsed) RunOnce(string game, string gallery, int tokens, int frames, TimeSpan timeout, bool uncapped)
 {
     var data = Path.Combine(Path.GetTempPath(), "pegfall-bench-window-" + Guid.NewGuid().ToString("N"));
     Directory.CreateDirectory(data);
@@ -119,7 +122,7 @@ static (string? Line, string? Problem, TimeSpan Elapsed) RunOnce(string game, in
     foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24" }) psi.ArgumentList.Add(a);
     if (game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add("dotnet");
     psi.ArgumentList.Add(game);
-    foreach (var a in new[] { "--gallery", Gallery + ":" + tokens.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+    foreach (var a in new[] { "--gallery", gallery + ":" + tokens.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
         psi.ArgumentList.Add(a);
     if (uncapped) psi.ArgumentList.Add("--uncapped");
 

@@ -42,6 +42,7 @@ public static class Gallery
         [nameof(UIViews.GameUIForm)] = GameUIForm.OpenGallerySample,
         [GameUIForm.ShowcaseGalleryName] = GameUIForm.OpenShowcase,
         [GameUIForm.StressGalleryName] = () => GameUIForm.OpenStress(null),
+        [GameUIForm.WorstCaseGalleryName] = () => GameUIForm.OpenWorstCase(null),
         [nameof(UIViews.ClaimPrizeDialog)] = () => DialogGallery.ClaimPrize(video: false),
         [nameof(UIViews.ClaimPrizeDialog) + DialogGallery.VideoSuffix] = () => DialogGallery.ClaimPrize(video: true),
         [nameof(UIViews.MultiDialog)] = () => DialogGallery.Multi(video: false),
@@ -79,6 +80,7 @@ public static class Gallery
     private static readonly Dictionary<string, Action<string>> EntriesWithArgument = new(StringComparer.OrdinalIgnoreCase)
     {
         [GameUIForm.StressGalleryName] = tokens => GameUIForm.OpenStress(tokens),
+        [GameUIForm.WorstCaseGalleryName] = tokens => GameUIForm.OpenWorstCase(tokens),
     };
 
     public static IEnumerable<string> Names => Entries.Keys.Order(StringComparer.Ordinal);

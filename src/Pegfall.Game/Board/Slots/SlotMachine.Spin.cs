@@ -80,23 +80,32 @@ public sealed partial class SlotMachine
         _board.IsRolling = true;
         GF.Sound.PlayVibrate();
         GF.Sound.PlayEffect(SpinSound);
-        var won = CalculateTargetSlotsIdx(prizeDt, out var stops);
         var spin = _spinGeneration;
+        SpinReels(prizeDt, won => OnSpinEnd(spin, prizeDt, won, multiArr, fragDt, prizeMulti, adClaimUsd));
+    }
+
+    /// <summary>
+    /// Turns the reels until the drawn item of <paramref name="prizeDt"/> rests on the middle line, then calls
+    /// <paramref name="stopped"/> once with whether the stops show a won prize (at once when no reel has items). Only
+    /// the reels move: what the result brings is the caller's.
+    /// </summary>
+    public void SpinReels(PrizeData? prizeDt, Action<bool> stopped)
+    {
+        var won = CalculateTargetSlotsIdx(prizeDt, out var stops);
         var loop = Loop;
         var low = LowEdge;
         var reels = Math.Min(SlotRules.ReelCount, _items.Length);
         var left = 0;
         for (var r = 0; r < reels; r++)
             if (_items[r].Length > 0) left++;
-        void ReelStopped()
-        {
-            if (--left > 0) return;
-            OnSpinEnd(spin, prizeDt, won, multiArr, fragDt, prizeMulti, adClaimUsd);
-        }
         if (left == 0)
         {
-            OnSpinEnd(spin, prizeDt, won, multiArr, fragDt, prizeMulti, adClaimUsd);
+            stopped(won);
             return;
+        }
+        void ReelStopped()
+        {
+            if (--left == 0) stopped(won);
         }
         for (var r = 0; r < reels; r++)
         {
