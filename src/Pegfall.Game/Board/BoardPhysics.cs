@@ -86,8 +86,8 @@ public static class BoardPhysics
             // A token falls a body length in about a frame near the bottom; shorter sub-steps keep it out of the pegs.
             MaxSubStep = 1f / 120f,
             MaxSubSteps = 12,
-            // No swept test: a token falls at most about 16 units a second from the top of the board, 0.13 in a
-            // sub-step (frames are capped at 0.1 s, so sub-steps never grow past 1/120 s), less than the 0.21 it would
+            // No swept test: a token falls at most about 16 units a second from the top of the board, 0.15 in a
+            // sub-step (frames are capped at 0.1 s, so sub-steps never grow past 1.1/120 s), less than the 0.21 it would
             // take to cross the thinnest piece (a 0.1 cup divider) past its middle. The sweep allocated for every
             // pair it looked at: it was all of the library's garbage in a rain.
             ContinuousCollision = false,
