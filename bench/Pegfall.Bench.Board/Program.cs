@@ -80,7 +80,7 @@ if (physicsOnly)
     }
     return;
 }
-Console.WriteLine("tokens | frame median | frame p99 | bytes/frame | physics library | game's own | physics alone: median | p99 | bytes/step");
+Console.WriteLine("tokens | frame median | frame p99 | bytes/frame | physics library | game's own | live (max) | pairs | physics alone: median | p99 | bytes/step | pairs");
 // One untimed pass first, so the first row is not paying for the JIT.
 MeasureGame(counts[0]);
 MeasurePhysics(counts[0]);
@@ -90,10 +90,20 @@ foreach (var n in counts)
     var game = MeasureGame(n, sampler);
     var physics = MeasurePhysics(n);
     own.Add((n, game.OwnBytes));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-        "{0,6} | {1,9:F3} ms | {2,6:F3} ms | {3,11:N0} | {4,15:N0} | {5,10:N0} | {6,18:F3} ms | {7,5:F3} ms | {8,10:N0}",
-        n, game.Median, game.P99, game.Bytes, game.LibraryBytes, game.OwnBytes, physics.Median, physics.P99, physics.Bytes));
+    PrintRow(n.ToString(CultureInfo.InvariantCulture), game, physics);
+    if (worstCase)
+    {
+        // The fair comparison: a plain refill holding as many tokens as the worst case had live on average.
+        var plainCount = (int)Math.Max(1, game.Live);
+        PrintRow(plainCount.ToString(CultureInfo.InvariantCulture) + " plain", MeasureGame(plainCount, sampler: null, plain: true), MeasurePhysics(plainCount));
+    }
 }
+
+void PrintRow(string label, Result game, Result physics) =>
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+        "{0,6} | {1,9:F3} ms | {2,6:F3} ms | {3,11:N0} | {4,15:N0} | {5,10:N0} | {6,4:N0} ({7,4:N0}) | {8,5:N0} | {9,18:F3} ms | {10,5:F3} ms | {11,10:N0} | {12,5:N0}",
+        label, game.Median, game.P99, game.Bytes, game.LibraryBytes, game.OwnBytes, game.Live, game.MaxLive, game.Pairs,
+        physics.Median, physics.P99, physics.Bytes, physics.Pairs));
 var idle = MeasureBoardOwn();
 Console.WriteLine();
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -175,7 +185,9 @@ HeadlessHost StartGame(string dir, int worstCaseTokens = 0)
 Result Run(HeadlessHost host, PhysicsWorld world, Action? beforeFrame, AllocationSampler? sampler)
 {
     var times = new List<double>(frames);
-    long bytes = 0, library = 0;
+    long bytes = 0, library = 0, live = 0, pairs = 0;
+    var maxLive = 0;
+    var group = GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Token));
     // The game's world reads the allocation counter around the library's steps only when asked.
     world.CountLibraryAllocations = true;
     for (var f = 0; f < warmup + frames; f++)
@@ -196,19 +208,25 @@ Result Run(HeadlessHost host, PhysicsWorld world, Action? beforeFrame, Allocatio
         times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
         bytes += a1 - a0;
         library += l1 - l0;
+        // Tokens live and touching pairs, so rows of different samples compare fairly.
+        var shown = group?.EntityCount ?? 0;
+        live += shown;
+        maxLive = Math.Max(maxLive, shown);
+        pairs += world.ContactCount;
     }
     sampler?.Stop();
-    return Result.Of(times, bytes / frames, library / frames);
+    return Result.Of(times, bytes / frames, library / frames, pairs / frames) with { Live = live / frames, MaxLive = maxLive };
 }
 
-Result MeasureGame(int live, AllocationSampler? sampler = null)
+Result MeasureGame(int live, AllocationSampler? sampler = null, bool plain = false)
 {
     var dir = Path.Combine(Path.GetTempPath(), "pegfall-bench-board-" + Guid.NewGuid().ToString("N"));
-    using var host = StartGame(dir, worstCase ? live : 0);
+    var sample = worstCase && !plain;
+    using var host = StartGame(dir, sample ? live : 0);
     try
     {
         // The sample keeps its own tokens live and runs its own rains.
-        if (worstCase) return Run(host, GameUIForm.Open!.PhysicsWorld, null, sampler);
+        if (sample) return Run(host, GameUIForm.Open!.PhysicsWorld, null, sampler);
         var board = GameUIForm.Open!;
         var random = new Random(11);
         var group = GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Token))!;
@@ -341,6 +359,12 @@ Result MeasurePhysics(int live, AllocationSampler? sampler = null)
 /// <summary>Frame times and bytes a frame: all of them, and the physics library's own inside them; for the physics alone, the pairs a step.</summary>
 internal readonly record struct Result(double Median, double P99, long Bytes, long LibraryBytes, long Pairs)
 {
+    /// <summary>Tokens shown on the board, on average and at most over the measured frames (game rows).</summary>
+    public long Live { get; init; }
+
+    /// <inheritdoc cref="Live"/>
+    public int MaxLive { get; init; }
+
     /// <summary>What the game, the framework and the engine allocated themselves.</summary>
     public long OwnBytes => Math.Max(0, Bytes - LibraryBytes);
 
