@@ -55,6 +55,7 @@ public sealed unsafe partial class RaylibCanvas
         _batchTexture = uint.MaxValue;
         Begin(DrawMode.Quads, layer.Target.Texture.Id, 4);
         Counters.Layers++;
+        Counters.Pixels += (float)b.Width * b.Height;
         Rlgl.Color4ub(255, 255, 255, 255);
         // A render target's rows run bottom-up, hence v from 1 at the top to 0 at the bottom.
         Rlgl.TexCoord2f(0, 1);

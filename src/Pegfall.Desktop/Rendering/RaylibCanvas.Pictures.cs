@@ -211,6 +211,7 @@ public sealed unsafe partial class RaylibCanvas
         Begin(DrawMode.Quads, Atlas.Texture(slot.Page).Id, 4);
         Counters.Pictures++;
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        CountFill(p.TopLeft, p.BottomLeft, p.BottomRight, p.TopRight);
         Rlgl.TexCoord2f(u0, v0);
         Vertex(p.TopLeft);
         Rlgl.TexCoord2f(u0, v1);

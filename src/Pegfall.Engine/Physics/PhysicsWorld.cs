@@ -58,8 +58,11 @@ public sealed class PhysicsWorld
         set => _world.Gravity = PhysicsBody.ToNative(value);
     }
 
-    /// <summary>Longest sub-step: a long frame is split into equal sub-steps no longer than this.</summary>
+    /// <summary>Longest sub-step: a long frame is split into equal sub-steps no longer than this (give or take <see cref="SubStepSlack"/>).</summary>
     public float MaxSubStep { get; set; } = 1f / 60f;
+
+    /// <summary>How far past <see cref="MaxSubStep"/>, as a fraction of it, a sub-step may run before the frame is split once more.</summary>
+    public const float SubStepSlack = 0.1f;
 
     /// <summary>
     /// Whether the step sweeps moving bodies against static and kinematic ones (and bullets against everything) so
@@ -129,7 +132,9 @@ public sealed class PhysicsWorld
             try
             {
                 for (var i = 0; i < _bodies.Count; i++) Sync(_bodies[i], deltaTime, stepping: true);
-                var n = (int)MathF.Ceiling(deltaTime / Math.Max(1e-4f, MaxSubStep));
+                // A frame a hair longer than a whole number of sub-steps (a capped window's frame lands just past
+                // 1/60 s) is not given one more, which would cost half as much again: a sub-step may run a little long.
+                var n = (int)MathF.Ceiling(deltaTime / (Math.Max(1e-4f, MaxSubStep) * (1f + SubStepSlack)));
                 n = Math.Clamp(n, 1, Math.Max(1, MaxSubSteps));
                 var sub = deltaTime / n;
                 var stats = new PhysicsStepStats { SubSteps = n };

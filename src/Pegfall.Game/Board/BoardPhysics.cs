@@ -83,13 +83,13 @@ public static class BoardPhysics
     {
         var world = new PhysicsWorld(new Vector2(0f, GravityY))
         {
-            // One sub-step for a 60 Hz frame, with room for its jitter (frames are capped at 0.1 s, so a long one is
-            // split into sub-steps no longer than this). Nothing thin can be crossed in 17.5 ms: to pass a peg's middle a
-            // token must cover 0.24 (its radius and the peg's) in a sub-step, 13.7 units a second; a spinner arm's 0.21,
-            // 11.3 once the arm's own 0.7 is taken off; a cup divider's 0.2 sideways, 11.4. The fastest tokens the
-            // board bench's --trace saw within a sub-step's reach of each (a few tokens at a time, 100 s) went 12.6,
-            // 10.8 and, sideways, 5.8; the heavier a rain, the slower its tokens.
-            MaxSubStep = 0.0175f,
+            // One sub-step for a 60 Hz frame: with the world's slack a sub-step runs up to 1.1/64 s, 17.2 ms, and a
+            // longer frame (they are capped at 0.1 s) is split. Nothing thin can be crossed in 17.2 ms: to pass a peg's
+            // middle a token must cover 0.24 (its radius and the peg's) in a sub-step, 14.0 units a second; a spinner
+            // arm's 0.21, 11.5 once the arm's own 0.7 is taken off; a cup divider's 0.2 sideways, 11.6. The fastest
+            // tokens the board bench's --trace saw within a sub-step's reach of each (a few tokens at a time, 100 s)
+            // went 12.6, 10.8 and, sideways, 5.8; the heavier a rain, the slower its tokens.
+            MaxSubStep = 1f / 64f,
             MaxSubSteps = 12,
             // No swept test: as above, no sub-step is long enough to pass through anything. The sweep allocated for
             // every pair it looked at: it was all of the library's garbage in a rain.
