@@ -27,6 +27,9 @@ public sealed class DrawCounters
     /// <summary>Kept layers shown, each one quad.</summary>
     public int Layers;
 
+    /// <summary>Of the layers shown, those copied onto the window because they cover every pixel.</summary>
+    public int LayersCopied;
+
     /// <summary>Layers drawn afresh this frame.</summary>
     public int LayersDrawn;
 
@@ -40,6 +43,7 @@ public sealed class DrawCounters
     {
         Layers = 0;
         LayersDrawn = 0;
+        LayersCopied = 0;
         LiveCalls = 0;
         Calls = 0;
         Vertices = 0;

@@ -25,7 +25,7 @@ internal sealed partial class FrameProfile
     private static readonly string[] Names =
     [
         "tick ms", "walk ms", "draw ms", "raster ms", "present ms",
-        "calls", "live calls", "layers", "vertices", "kpixels", "draws", "tessellated", "pictures", "icons from shapes",
+        "calls", "live calls", "layers", "copied layers", "vertices", "kpixels", "draws", "tessellated", "pictures", "icons from shapes",
         "gc", "gc pause ms", "new layers",
     ];
 
@@ -78,7 +78,7 @@ internal sealed partial class FrameProfile
         ReadOnlySpan<float> row =
         [
             Ms(t.Start, t.Ticked), Ms(t.Ticked, t.Walked), Ms(t.Walked, t.Drawn), Ms(t.Drawn, t.Rastered), Ms(t.Rastered, t.Presented),
-            c.Calls, c.LiveCalls, c.Layers, c.Vertices, c.Pixels / 1000f, c.Draws, c.Tessellated, c.Pictures, c.IconsFromShapes,
+            c.Calls, c.LiveCalls, c.Layers, c.LayersCopied, c.Vertices, c.Pixels / 1000f, c.Draws, c.Tessellated, c.Pictures, c.IconsFromShapes,
             gc, pause, c.LayersDrawn,
         ];
         for (var i = 0; i < row.Length; i++) _columns[i][_count] = row[i];

@@ -76,6 +76,7 @@ public sealed partial class BoardTokens
         _dropItemIds = new int[n];
         _chipOnItsWay = new bool[n];
         BoardAssets.EnsureRegistered();
+        if (GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Token)) is { } tokens) TokenSprites.EnsureUnder(tokens.Node);
     }
 
     /// <summary>Waiting chips are not kept: the board's next opening starts without them.</summary>
