@@ -171,10 +171,11 @@ HeadlessHost StartGame(string dir, int worstCaseTokens = 0)
     }, new HeadlessHostOptions { MaxRealWaitPerFrameMs = 0 });
     var loader = new ShellDataLoader();
     loader.Start();
-    host.RunUntil(() => loader.IsDone, 10f);
+    // Frames do not wait for real time here, so the game-time budget is generous: a loaded machine reads the tables slowly.
+    host.RunUntil(() => loader.IsDone, 600f);
     if (worstCaseTokens > 0) GameUIForm.OpenWorstCase(worstCaseTokens.ToString(CultureInfo.InvariantCulture));
     else GameUIForm.OpenGallerySample();
-    host.RunUntil(() => GameUIForm.Open != null, 5f);
+    host.RunUntil(() => GameUIForm.Open != null, 60f);
     return host;
 }
 
@@ -223,7 +224,7 @@ Result MeasureGame(int live, AllocationSampler? sampler = null)
         // Keep the board at its token count: what the holes caught comes back from the top, as a rain would.
         return Run(host, board.PhysicsWorld, () =>
         {
-            var missing = live - group.EntityCount - GF.Entity.GetAllLoadingEntityIds().Length;
+            var missing = live - group.EntityCount - GF.Entity.LoadingEntityCount;
             for (var k = 0; k < missing; k++)
                 GF.Entity.SpawnToken(new PrizeData { type = PrizeData.TypeCoins, amount = 1 },
                     board.FixSpawnPoint(new Vector3(random.NextSingle() * 6.8f - 3.4f, 0f, 0f)));
@@ -257,7 +258,7 @@ Result MeasureGame(int live, AllocationSampler? sampler = null)
         var frameCount = seconds * 60;
         for (var f = 0; f < frameCount; f++)
         {
-            var missing = live - group.EntityCount - GF.Entity.GetAllLoadingEntityIds().Length;
+            var missing = live - group.EntityCount - GF.Entity.LoadingEntityCount;
             for (var k = 0; k < missing; k++)
                 GF.Entity.SpawnToken(new PrizeData { type = PrizeData.TypeCoins, amount = 1 },
                     board.FixSpawnPoint(new Vector3(random.NextSingle() * 6.8f - 3.4f, 0f, 0f)));
