@@ -1,6 +1,7 @@
 using Pegfall.Desktop.Rendering;
 using Pegfall.Engine.Core;
 using Pegfall.Engine.Input;
+using Pegfall.Framework.Logging;
 using Pegfall.Game.Hosting;
 using Pegfall.Game.Shell;
 using Pegfall.Server;
@@ -76,6 +77,7 @@ public static class Program
                     },
                 });
                 await WarmUpAsync(server.BaseUrl);
+                StartupClock.Mark("Server ready");
                 return server;
             });
         }

@@ -111,7 +111,8 @@ public static class ServerHost
     public static async Task<RunningServer> StartAsync(ServerStartOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        // An in-process server reads its settings once: no watcher on the settings files.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"], ContentRootPath = AppContext.BaseDirectory });
         var overrides = new Dictionary<string, string?>(options.Settings ?? new Dictionary<string, string?>())
         {
             ["Pegfall:DataDir"] = options.DataDirectory,
