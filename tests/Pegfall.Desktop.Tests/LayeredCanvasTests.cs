@@ -42,7 +42,8 @@ public class LayeredCanvasTests
 
         public void SetClip(PixelRect clip) => _clip = clip;
 
-        public bool KeepsIcon(in Matrix3x2 world, float size) => size < 1f;
+        // Like the window, whether an icon is kept depends on its size on screen.
+        public bool KeepsIcon(in Matrix3x2 world, float size) => size * new Vector2(world.M11, world.M12).Length() < 1f;
 
         public CanvasLayer BeginLayer(PixelRect bounds)
         {
@@ -188,7 +189,51 @@ public class LayeredCanvasTests
             "an icon's fade", (c, n) => { Discs(c, n, 0f, 0f); c.DrawCachedIcon(Matrix3x2.Identity, IconKind.Coin, Vector2.Zero, 0.3f, 1f); },
             (c, n) => { Discs(c, n, 0f, 0f); c.DrawCachedIcon(Matrix3x2.Identity, IconKind.Coin, Vector2.Zero, 0.3f, 0.5f); }
         },
+        {
+            "one icon of a batch by a hair", (c, n) => { Discs(c, n, 0f, 0f); c.DrawIcons(TwoCoins(0.3f), IconKind.Coin, Vector2.Zero, 0.3f, 1f); },
+            (c, n) => { Discs(c, n, 0f, 0f); c.DrawIcons(TwoCoins(0.3f + 1e-6f), IconKind.Coin, Vector2.Zero, 0.3f, 1f); }
+        },
     };
+
+    private static Matrix3x2[] TwoCoins(float x) => [Matrix3x2.Identity, Matrix3x2.CreateTranslation(x, 0f)];
+
+    /// <summary>
+    /// A batch shows what drawing each icon on its own would, in order, kept layers or not; an icon the window keeps no
+    /// picture for (here the large one) is drawn from shapes in its place, between the quads of the others.
+    /// </summary>
+    [Fact]
+    public void A_batch_of_icons_shows_each_icon_in_its_place_as_if_drawn_one_by_one()
+    {
+        var node = new Node("Tokens");
+        Matrix3x2[] worlds =
+        [
+            Matrix3x2.CreateRotation(0.3f) * Matrix3x2.CreateTranslation(0f, 1f),
+            Matrix3x2.CreateScale(5f),
+            Matrix3x2.CreateTranslation(0.4f, 1f),
+            Matrix3x2.CreateRotation(-1f) * Matrix3x2.CreateTranslation(0.8f, 1f),
+        ];
+        void Batch(LayeredCanvas c)
+        {
+            c.BeginNode(node);
+            c.DrawIcons(worlds, IconKind.Dollar, new Vector2(0.1f, 0f), 0.3f, 0.8f);
+        }
+        void OneByOne(LayeredCanvas c)
+        {
+            c.BeginNode(node);
+            foreach (var w in worlds) IconPainter.Draw(c, w, IconKind.Dollar, new Vector2(0.1f, 0f), 0.3f, 0.8f);
+        }
+
+        var expected = Direct(OneByOne);
+        Assert.Equal(3, expected.Count(e => e.StartsWith("icon ", StringComparison.Ordinal)));
+        Assert.StartsWith("icon ", expected[0]);
+        Assert.DoesNotContain("icon ", expected[1]);
+        Assert.StartsWith("icon ", expected[^1]);
+        Assert.Equal(expected, Direct(Batch));
+        for (var f = 0; f < LayeredCanvas.SettleFrames + 3; f++) Assert.Equal(expected, Frame(Batch));
+        Assert.Equal(1, _painter.Counters.Layers);
+        // The shapes of the large one, and one call for each run of kept ones around it.
+        Assert.Equal(expected.Count - 3 + 2, _painter.Counters.Calls);
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -334,6 +379,7 @@ public class LayeredCanvasTests
                     Discs(x, nodes[i], at.X, at.Y, new Color(1f, (state[i] % 10) / 10f, 1f, 1f));
                     if (i % 5 == 0) x.DrawText(Matrix3x2.Identity, "n" + state[i] % 3, at, 0.2f, Color.White);
                     if (i % 6 == 1) x.DrawCachedIcon(Matrix3x2.CreateRotation(state[i] * 0.1f), IconKind.Coin, at, 0.3f, 1f);
+                    if (i % 6 == 4) x.DrawIcons([Matrix3x2.CreateRotation(state[i] * 0.1f), Matrix3x2.CreateTranslation(at)], IconKind.Coin, at, 0.3f, 1f);
                     if (clipped) x.PopClip();
                 }
             };

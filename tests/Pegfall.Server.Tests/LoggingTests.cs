@@ -23,6 +23,7 @@ public class LoggingTests
     public async Task One_line_per_request_without_tokens_or_full_addresses()
     {
         var capture = new Capture();
+        string token;
         await using (var server = await TestServer.StartAsync(logging: b =>
         {
             b.ClearProviders();
@@ -35,17 +36,20 @@ public class LoggingTests
             server.Clock.Advance(TimeSpan.FromSeconds(10));
             await client.SyncAsync("{}", """{"10":20}""");
             await client.OkAsync("agiotage/shop", new Dictionary<string, string> { ["agiotageId"] = "gift_usd_10", ["email"] = "secret.person@example.com" });
-            var all = string.Join("\n", capture.Lines);
-            Assert.DoesNotContain(client.Token!, all);
-            Assert.DoesNotContain("secret.person@example.com", all);
-            Assert.DoesNotContain("secret.person", all);
-            Assert.Contains("s***n@e***e.com", all);
-            var requests = capture.Lines.Where(l => l.StartsWith("Pegfall.Requests:", StringComparison.Ordinal)).ToList();
-            Assert.Equal(4, requests.Count);
-            // Lines of one caller can be told apart by the token's fingerprint, which does not give the token away.
-            var fingerprint = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(client.Token!)), 0, 4);
-            Assert.Contains(requests, l => l.Contains("/app/agiotage/shop") && l.Contains("-> 200") && l.Contains(" ms") && l.Contains("token " + fingerprint));
-            Assert.Contains(requests, l => l.Contains("/app/user/signin") && l.Contains("token -"));
+            token = client.Token!;
         }
+        // Read once the server has stopped: a request's line is written after its answer has gone out, so the
+        // caller can hold the last answer before its line is there; stopping waits for requests in flight.
+        var all = string.Join("\n", capture.Lines);
+        Assert.DoesNotContain(token, all);
+        Assert.DoesNotContain("secret.person@example.com", all);
+        Assert.DoesNotContain("secret.person", all);
+        Assert.Contains("s***n@e***e.com", all);
+        var requests = capture.Lines.Where(l => l.StartsWith("Pegfall.Requests:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, requests.Count);
+        // Lines of one caller can be told apart by the token's fingerprint, which does not give the token away.
+        var fingerprint = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)), 0, 4);
+        Assert.Contains(requests, l => l.Contains("/app/agiotage/shop") && l.Contains("-> 200") && l.Contains(" ms") && l.Contains("token " + fingerprint));
+        Assert.Contains(requests, l => l.Contains("/app/user/signin") && l.Contains("token -"));
     }
 }

@@ -9,6 +9,12 @@ public sealed class DrawCounters
     /// <summary>Draw calls raylib makes for them: one per run of the same texture and mode, and one per full batch.</summary>
     public int Draws;
 
+    /// <summary>
+    /// Window pixels covered by what was sent, added up over every quad (so overlaps count each time): the fill a
+    /// software rasteriser pays for, kept layers and pictures drawn into targets included.
+    /// </summary>
+    public float Pixels;
+
     /// <summary>Shapes cut into triangles this frame.</summary>
     public int Tessellated;
 
@@ -20,6 +26,9 @@ public sealed class DrawCounters
 
     /// <summary>Kept layers shown, each one quad.</summary>
     public int Layers;
+
+    /// <summary>Of the layers shown, those copied onto the window because they cover every pixel.</summary>
+    public int LayersCopied;
 
     /// <summary>Layers drawn afresh this frame.</summary>
     public int LayersDrawn;
@@ -34,9 +43,11 @@ public sealed class DrawCounters
     {
         Layers = 0;
         LayersDrawn = 0;
+        LayersCopied = 0;
         LiveCalls = 0;
         Calls = 0;
         Vertices = 0;
+        Pixels = 0;
         Draws = 0;
         Tessellated = 0;
         Pictures = 0;

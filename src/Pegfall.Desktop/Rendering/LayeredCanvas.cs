@@ -180,6 +180,29 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
         return true;
     }
 
+    public void DrawIcons(ReadOnlySpan<Matrix3x2> worlds, IconKind kind, Vector2 center, float size, float alpha)
+    {
+        if (!_recording) { _painter.DrawIcons(worlds, kind, center, size, alpha); return; }
+        if (size <= 0 || alpha <= 0.001f) return;
+        // Icons the window would not take from a picture are drawn from shapes where they stand in the order.
+        var run = 0;
+        for (var i = 0; i < worlds.Length; i++)
+        {
+            if (_painter.KeepsIcon(worlds[i], size)) continue;
+            AddIcons(worlds[run..i], kind, center, size, alpha);
+            IconPainter.DrawShapes(this, worlds[i], kind, center, size, alpha);
+            run = i + 1;
+        }
+        AddIcons(worlds[run..], kind, center, size, alpha);
+    }
+
+    private void AddIcons(ReadOnlySpan<Matrix3x2> worlds, IconKind kind, Vector2 center, float size, float alpha)
+    {
+        if (worlds.IsEmpty) return;
+        _now.AddWorlds(worlds);
+        Add(new Call { Op = Op.Icons, World = Matrix3x2.Identity, P = new Vector4(center, 0, 0), Q = new Vector4(size, alpha, (float)kind, 0), N = worlds.Length });
+    }
+
     private void Add(Call call)
     {
         call.Clip = _clip;
@@ -318,7 +341,8 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
         var calls = _now.CallsOf(group);
         var points = _now.PointsOf(group);
         var texts = _now.TextsOf(group);
-        int p = 0, t = 0;
+        var worlds = _now.WorldsOf(group);
+        int p = 0, t = 0, w = 0;
         foreach (ref readonly var c in calls)
         {
             _painter.SetClip(c.Clip);
@@ -343,6 +367,10 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
                     if (!_painter.DrawCachedIcon(c.World, (IconKind)c.N, center, c.Q.X, c.Q.Y))
                         IconPainter.DrawShapes(_painter, c.World, (IconKind)c.N, center, c.Q.X, c.Q.Y);
                     break;
+                case Op.Icons:
+                    _painter.DrawIcons(worlds.Slice(w, c.N), (IconKind)(int)c.Q.Z, center, c.Q.X, c.Q.Y);
+                    w += c.N;
+                    break;
             }
         }
     }
@@ -353,12 +381,23 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
         var calls = _now.CallsOf(group);
         var points = _now.PointsOf(group);
         var texts = _now.TextsOf(group);
+        var worlds = _now.WorldsOf(group);
         var all = default(PixelRect);
-        int p = 0, t = 0;
+        int p = 0, t = 0, w = 0;
         foreach (ref readonly var c in calls)
         {
             var m = c.World * _map;
             Vector2 min, max;
+            if (c.Op == Op.Icons)
+            {
+                var half = new Vector2(c.Q.X * 0.75f);
+                min = new Vector2(c.P.X, c.P.Y) - half;
+                max = new Vector2(c.P.X, c.P.Y) + half;
+                foreach (ref readonly var world in worlds.Slice(w, c.N))
+                    all = all.Union(PixelRect.Covering(world * _map, min, max, margin: 2f).Intersect(c.Clip));
+                w += c.N;
+                continue;
+            }
             switch (c.Op)
             {
                 case Op.FillRect or Op.FillGradient or Op.StrokeRect:
@@ -458,6 +497,9 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
         Line,
         Text,
         Icon,
+
+        /// <summary>One icon under each of <see cref="Call.N"/> matrices kept beside the calls; its kind is in Q.Z.</summary>
+        Icons,
     }
 
     /// <summary>
@@ -478,16 +520,18 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
     }
 
     /// <summary>One node's calls: where they lie in the frame's lists.</summary>
-    internal readonly record struct Group(Node? Node, int Start, int Count, int PointStart, int PointCount, int TextStart, int TextCount);
+    internal readonly record struct Group(Node? Node, int Start, int Count, int PointStart, int PointCount, int TextStart, int TextCount, int WorldStart, int WorldCount);
 
     /// <summary>A frame's calls in order, grouped by node; calls made before any node form a group of their own.</summary>
     internal sealed class FrameCalls
     {
         private Call[] _calls = new Call[1024];
         private Vector2[] _points = new Vector2[1024];
+        private Matrix3x2[] _worlds = new Matrix3x2[1024];
         private readonly List<string> _texts = new();
         private int _callCount;
         private int _pointCount;
+        private int _worldCount;
 
         public List<Group> Groups { get; } = new();
 
@@ -497,12 +541,13 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
         {
             _callCount = 0;
             _pointCount = 0;
+            _worldCount = 0;
             _texts.Clear();
             Groups.Clear();
         }
 
         public void BeginGroup(Node? node) =>
-            Groups.Add(new Group(node, _callCount, 0, _pointCount, 0, _texts.Count, 0));
+            Groups.Add(new Group(node, _callCount, 0, _pointCount, 0, _texts.Count, 0, _worldCount, 0));
 
         public void Add(in Call call)
         {
@@ -515,7 +560,17 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
                 Count = _callCount - g.Start,
                 PointCount = _pointCount - g.PointStart,
                 TextCount = _texts.Count - g.TextStart,
+                WorldCount = _worldCount - g.WorldStart,
             };
+        }
+
+        /// <summary>Matrices of the icons about to be added (they belong to the next call).</summary>
+        public void AddWorlds(ReadOnlySpan<Matrix3x2> worlds)
+        {
+            if (Groups.Count == 0) BeginGroup(null);
+            while (_worldCount + worlds.Length > _worlds.Length) Array.Resize(ref _worlds, _worlds.Length * 2);
+            worlds.CopyTo(_worlds.AsSpan(_worldCount));
+            _worldCount += worlds.Length;
         }
 
         /// <summary>Points of the polygon about to be added (they belong to the next call).</summary>
@@ -537,13 +592,16 @@ public sealed class LayeredCanvas : ICanvas, IDisposable
 
         public ReadOnlySpan<Vector2> PointsOf(in Group g) => _points.AsSpan(g.PointStart, g.PointCount);
 
+        public ReadOnlySpan<Matrix3x2> WorldsOf(in Group g) => _worlds.AsSpan(g.WorldStart, g.WorldCount);
+
         public ReadOnlySpan<string> TextsOf(in Group g) => CollectionsMarshal.AsSpan(_texts).Slice(g.TextStart, g.TextCount);
 
         /// <summary>Whether group <paramref name="g"/> here makes exactly the calls <paramref name="other"/> made in <paramref name="o"/>.</summary>
         public bool SameCalls(in Group g, FrameCalls other, in Group o)
         {
-            if (g.Count != o.Count || g.PointCount != o.PointCount || g.TextCount != o.TextCount) return false;
+            if (g.Count != o.Count || g.PointCount != o.PointCount || g.TextCount != o.TextCount || g.WorldCount != o.WorldCount) return false;
             if (!MemoryMarshal.AsBytes(CallsOf(g)).SequenceEqual(MemoryMarshal.AsBytes(other.CallsOf(o)))) return false;
+            if (!MemoryMarshal.AsBytes(WorldsOf(g)).SequenceEqual(MemoryMarshal.AsBytes(other.WorldsOf(o)))) return false;
             if (!MemoryMarshal.AsBytes(PointsOf(g)).SequenceEqual(MemoryMarshal.AsBytes(other.PointsOf(o)))) return false;
             var a = TextsOf(g);
             var b = other.TextsOf(o);

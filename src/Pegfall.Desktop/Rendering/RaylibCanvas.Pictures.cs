@@ -40,6 +40,13 @@ public sealed unsafe partial class RaylibCanvas
         return false;
     }
 
+    /// <summary>Each icon one quad from its kept picture, all in one run of raylib's batch; any not kept is drawn from shapes in its place.</summary>
+    public void DrawIcons(ReadOnlySpan<Matrix3x2> worlds, IconKind kind, Vector2 center, float size, float alpha)
+    {
+        foreach (ref readonly var world in worlds)
+            if (!DrawCachedIcon(world, kind, center, size, alpha)) IconPainter.DrawShapes(this, world, kind, center, size, alpha);
+    }
+
     /// <summary>Whether <see cref="DrawCachedIcon"/> takes an icon of <paramref name="size"/> under <paramref name="world"/>: it depends on the map and size alone.</summary>
     public bool KeepsIcon(in Matrix3x2 world, float size) => TryPlaceIcon(world * _worldToPixel, default, Vector2.Zero, size, out _);
 
@@ -211,6 +218,7 @@ public sealed unsafe partial class RaylibCanvas
         Begin(DrawMode.Quads, Atlas.Texture(slot.Page).Id, 4);
         Counters.Pictures++;
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        CountFill(p.TopLeft, p.BottomLeft, p.BottomRight, p.TopRight);
         Rlgl.TexCoord2f(u0, v0);
         Vertex(p.TopLeft);
         Rlgl.TexCoord2f(u0, v1);

@@ -318,14 +318,19 @@ public sealed unsafe partial class RaylibCanvas : ILayerPainter
                 var v1 = (rec.Y + rec.Height + pad) / texH;
                 if (Rlgl.CheckRenderBatchLimit(4)) Counters.Draws++;
                 Counters.Vertices += 4;
+                var c00 = Vector2.Transform(new Vector2(x0, y0), m);
+                var c01 = Vector2.Transform(new Vector2(x0, y1), m);
+                var c11 = Vector2.Transform(new Vector2(x1, y1), m);
+                var c10 = Vector2.Transform(new Vector2(x1, y0), m);
+                CountFill(c00, c01, c11, c10);
                 Rlgl.TexCoord2f(u0, v0);
-                Vertex(Vector2.Transform(new Vector2(x0, y0), m));
+                Vertex(c00);
                 Rlgl.TexCoord2f(u0, v1);
-                Vertex(Vector2.Transform(new Vector2(x0, y1), m));
+                Vertex(c01);
                 Rlgl.TexCoord2f(u1, v1);
-                Vertex(Vector2.Transform(new Vector2(x1, y1), m));
+                Vertex(c11);
                 Rlgl.TexCoord2f(u1, v0);
-                Vertex(Vector2.Transform(new Vector2(x1, y0), m));
+                Vertex(c10);
             }
             x += font.Advance(i) * scale + spacing;
         }
@@ -505,6 +510,7 @@ public sealed unsafe partial class RaylibCanvas : ILayerPainter
         {
             // An odd last triangle repeats its last corner, leaving the quad's second half empty.
             var k = Math.Min(i + 2, p.Length - 1);
+            CountFill(p[0], p[i], p[i + 1], p[k]);
             ColoredVertex(p[0], cols[0]);
             ColoredVertex(p[i], cols[i]);
             ColoredVertex(p[i + 1], cols[i + 1]);
@@ -525,6 +531,7 @@ public sealed unsafe partial class RaylibCanvas : ILayerPainter
             var j = (i + 1) % n;
             var bi = transparentB ? colB[i] with { A = 0 } : colB[i];
             var bj = transparentB ? colB[j] with { A = 0 } : colB[j];
+            CountFill(a[i], a[j], b[j], b[i]);
             ColoredVertex(a[i], colA[i]);
             ColoredVertex(a[j], colA[j]);
             ColoredVertex(b[j], bj);
@@ -554,6 +561,12 @@ public sealed unsafe partial class RaylibCanvas : ILayerPainter
         Begin(DrawMode.Quads, texture, vertices);
         Rlgl.TexCoord2f(PictureAtlas.WhiteU, PictureAtlas.WhiteU);
     }
+
+    /// <summary>Adds a quad's area (two triangles, a to c and c to a) to the pixels the rasteriser is given.</summary>
+    private void CountFill(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
+        Counters.Pixels += (MathF.Abs(Cross(b - a, c - a)) + MathF.Abs(Cross(c - a, d - a))) / 2f;
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 
     private static void ColoredVertex(Vector2 p, RlColor c)
     {

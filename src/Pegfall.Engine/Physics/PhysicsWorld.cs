@@ -58,8 +58,11 @@ public sealed class PhysicsWorld
         set => _world.Gravity = PhysicsBody.ToNative(value);
     }
 
-    /// <summary>Longest sub-step: a long frame is split into equal sub-steps no longer than this.</summary>
+    /// <summary>Longest sub-step: a long frame is split into equal sub-steps no longer than this (give or take <see cref="SubStepSlack"/>).</summary>
     public float MaxSubStep { get; set; } = 1f / 60f;
+
+    /// <summary>How far past <see cref="MaxSubStep"/>, as a fraction of it, a sub-step may run before the frame is split once more.</summary>
+    public const float SubStepSlack = 0.1f;
 
     /// <summary>
     /// Whether the step sweeps moving bodies against static and kinematic ones (and bullets against everything) so
@@ -108,6 +111,12 @@ public sealed class PhysicsWorld
     /// <summary>Whether each step reads the allocation counter for <see cref="LibraryAllocatedBytes"/>; off unless a benchmark asks.</summary>
     public bool CountLibraryAllocations { get; set; }
 
+    /// <summary>Whether each step adds up where its time went and what it had to solve (<see cref="LastStepStats"/>); off unless a benchmark asks.</summary>
+    public bool CollectStats { get; set; }
+
+    /// <summary>The last step's profile, all its sub-steps added up, while <see cref="CollectStats"/> is on.</summary>
+    public PhysicsStepStats LastStepStats { get; private set; }
+
     /// <summary>True during <see cref="Step"/>, contact delivery included.</summary>
     public bool IsStepping => _stepping || _delivering;
 
@@ -123,13 +132,21 @@ public sealed class PhysicsWorld
             try
             {
                 for (var i = 0; i < _bodies.Count; i++) Sync(_bodies[i], deltaTime, stepping: true);
-                var n = (int)MathF.Ceiling(deltaTime / Math.Max(1e-4f, MaxSubStep));
+                // A frame a hair longer than a whole number of sub-steps (a capped window's frame lands just past
+                // 1/60 s) is not given one more, which would cost half as much again: a sub-step may run a little long.
+                var n = (int)MathF.Ceiling(deltaTime / (Math.Max(1e-4f, MaxSubStep) * (1f + SubStepSlack)));
                 n = Math.Clamp(n, 1, Math.Max(1, MaxSubSteps));
                 var sub = deltaTime / n;
+                var stats = new PhysicsStepStats { SubSteps = n };
                 for (var s = 0; s < n; s++)
                 {
                     ApplyGravityScale();
-                    if (CountLibraryAllocations)
+                    if (CollectStats)
+                    {
+                        _world.Step(sub, ref _iterations);
+                        AddStats(ref stats);
+                    }
+                    else if (CountLibraryAllocations)
                     {
                         var before = GC.GetAllocatedBytesForCurrentThread();
                         _world.Step(sub, ref _iterations);
@@ -140,6 +157,7 @@ public sealed class PhysicsWorld
                         _world.Step(sub, ref _iterations);
                     }
                 }
+                if (CollectStats) LastStepStats = stats;
                 for (var i = 0; i < _bodies.Count; i++) WriteBack(_bodies[i]);
             }
             finally
@@ -149,6 +167,73 @@ public sealed class PhysicsWorld
             }
         }
         Deliver();
+    }
+
+    private int[] _islandParent = Array.Empty<int>();
+    private int[] _islandSize = Array.Empty<int>();
+
+    // The library's own phase timers, and what the solver was given: bodies awake, pairs touching, islands of moving bodies.
+    private void AddStats(ref PhysicsStepStats stats)
+    {
+        stats.CollideMs += LibraryMs(_world.ContactsUpdateTime);
+        stats.SolveMs += LibraryMs(_world.SolveUpdateTime);
+        stats.SweepMs += LibraryMs(_world.ContinuousPhysicsTime);
+        stats.TotalMs += LibraryMs(_world.UpdateTime);
+        var bodies = _world.BodyList;
+        var count = bodies.Count;
+        if (_islandParent.Length < count)
+        {
+            _islandParent = new int[count];
+            _islandSize = new int[count];
+        }
+        var awake = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var b = bodies[i];
+            _islandParent[i] = i;
+            _islandSize[i] = 1;
+            if (b.Enabled && b.Awake && b.BodyType == ABodyType.Dynamic) awake++;
+        }
+        stats.AwakeBodies = Math.Max(stats.AwakeBodies, awake);
+        var index = _bodyIndex;
+        index.Clear();
+        for (var i = 0; i < count; i++) index[bodies[i]] = i;
+        var touching = 0;
+        var head = _world.ContactManager.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
+        {
+            if (!c.IsTouching || !c.Enabled) continue;
+            touching++;
+            var a = c.FixtureA.Body;
+            var b = c.FixtureB.Body;
+            if (a.BodyType == ABodyType.Static || b.BodyType == ABodyType.Static) continue;
+            var ra = Root(index[a]);
+            var rb = Root(index[b]);
+            if (ra == rb) continue;
+            _islandParent[rb] = ra;
+            _islandSize[ra] += _islandSize[rb];
+        }
+        stats.TouchingPairs = Math.Max(stats.TouchingPairs, touching);
+        stats.Pairs = Math.Max(stats.Pairs, _world.ContactCount);
+        var largest = 0;
+        for (var i = 0; i < count; i++)
+            if (_islandParent[i] == i && bodies[i].BodyType == ABodyType.Dynamic && bodies[i].Enabled) largest = Math.Max(largest, _islandSize[i]);
+        stats.LargestIsland = Math.Max(stats.LargestIsland, largest);
+    }
+
+    // The library keeps stopwatch ticks in its time spans, which are not the spans' own ticks.
+    private static double LibraryMs(TimeSpan span) => span.Ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    private readonly Dictionary<ABody, int> _bodyIndex = new(ReferenceEqualityComparer.Instance);
+
+    private int Root(int i)
+    {
+        while (_islandParent[i] != i)
+        {
+            _islandParent[i] = _islandParent[_islandParent[i]];
+            i = _islandParent[i];
+        }
+        return i;
     }
 
     /// <summary>Pushes nodes moved by code to their bodies now (queries do this themselves). Kinematic moves wait for the step.</summary>

@@ -64,6 +64,16 @@ public interface ICanvas
     /// drawing to the caller (<see cref="Ui.IconPainter"/> then draws it from shapes).
     /// </summary>
     bool DrawCachedIcon(in Matrix3x2 world, Ui.IconKind kind, Vector2 center, float size, float alpha) => false;
+
+    /// <summary>
+    /// Draws one built-in icon at many places, in order, each under its own matrix: what drawing it once under each of
+    /// <paramref name="worlds"/> would draw. A canvas that keeps pictures sends them all as one run of quads; any other
+    /// sees the icons one by one.
+    /// </summary>
+    void DrawIcons(ReadOnlySpan<Matrix3x2> worlds, Ui.IconKind kind, Vector2 center, float size, float alpha)
+    {
+        foreach (ref readonly var world in worlds) Ui.IconPainter.Draw(this, world, kind, center, size, alpha);
+    }
 }
 
 /// <summary>Text measurement shared by layout (wrapping, preferred widths) and the host's drawing.</summary>
@@ -112,6 +122,7 @@ public sealed class NullCanvas : ICanvas
     public void FillPolygon(in Matrix3x2 world, ReadOnlySpan<Vector2> points, Color color) { }
     public void DrawLine(in Matrix3x2 world, Vector2 a, Vector2 b, float thickness, Color color) { }
     public void DrawText(in Matrix3x2 world, string text, Vector2 topLeft, float size, Color color, bool bold = false) { }
+    public void DrawIcons(ReadOnlySpan<Matrix3x2> worlds, Ui.IconKind kind, Vector2 center, float size, float alpha) { }
     public void PushClip(in Matrix3x2 world, RectF rect) { }
     public void PopClip() { }
     public bool DrawCachedIcon(in Matrix3x2 world, Ui.IconKind kind, Vector2 center, float size, float alpha) => false;

@@ -90,6 +90,9 @@ public sealed class EntityComponent : FrameworkComponent
 
     public int[] GetAllLoadingEntityIds() => _loading.Select(r => r.Id).ToArray();
 
+    /// <summary>How many entities are loading, without building their id list.</summary>
+    public int LoadingEntityCount => _loading.Count;
+
     public bool IsLoadingEntity(int entityId) => LoadingIndex(entityId) >= 0;
 
     private int LoadingIndex(int entityId)
@@ -316,6 +319,14 @@ public sealed class EntityComponent : FrameworkComponent
         _freeRequests.Push(r);
     }
 
+    // A loop, not a lambda: a lambda over the request would cost Load a closure on every show, pooled or not.
+    private static EntityLogic? LogicOf(Node node, Type logicType)
+    {
+        foreach (var c in node.Components)
+            if (logicType.IsInstanceOfType(c)) return (EntityLogic)c;
+        return null;
+    }
+
     private void Load(Request r)
     {
         if (!_groups.TryGetValue(r.Group, out var group))
@@ -346,8 +357,7 @@ public sealed class EntityComponent : FrameworkComponent
             try
             {
                 node = template.Instantiate();
-                logic = (EntityLogic?)node.Components.FirstOrDefault(c => r.LogicType.IsInstanceOfType(c))
-                        ?? node.AddComponent((EntityLogic)Activator.CreateInstance(r.LogicType)!);
+                logic = LogicOf(node, r.LogicType) ?? node.AddComponent((EntityLogic)Activator.CreateInstance(r.LogicType)!);
             }
             catch (Exception e)
             {

@@ -108,12 +108,28 @@ public sealed partial class ResourceComponent : FrameworkComponent
     /// <summary>The file an asset name maps to, the overlay's copy first; null when missing or the name is unsafe.</summary>
     public string? ResolveFilePath(string? assetName)
     {
-        var overlay = AssetPath.Combine(OverlayRoot, assetName);
+        if (string.IsNullOrEmpty(assetName)) return null;
+        // The joined paths depend on the name alone; whether the files exist is asked every time.
+        (string? Overlay, string? Packaged) paths;
+        lock (_paths)
+        {
+            if (!_paths.TryGetValue(assetName, out paths))
+            {
+                var overlayPath = AssetPath.Combine(OverlayRoot, assetName);
+                paths = (overlayPath, overlayPath == null ? null : AssetPath.Combine(ContentRoot, assetName));
+                if (_paths.Count >= MaxCachedPaths) _paths.Clear();
+                _paths[assetName] = paths;
+            }
+        }
+        var (overlay, packaged) = paths;
         if (overlay == null) return null;
         if (File.Exists(overlay)) return overlay;
-        var packaged = AssetPath.Combine(ContentRoot, assetName);
         return packaged != null && File.Exists(packaged) ? packaged : null;
     }
+
+    // Sounds resolve their file on every play (each token's drop), so the checked, joined paths are kept per name.
+    private const int MaxCachedPaths = 4096;
+    private readonly Dictionary<string, (string? Overlay, string? Packaged)> _paths = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Loads an asset: a <see cref="NodeTemplate"/> for a template, a <see cref="FileAsset"/> for a file.

@@ -132,15 +132,18 @@ public sealed class SoundComponent : FrameworkComponent
     internal void FrameUpdate()
     {
         // One-shot sounds that ended free their slot; loops stay until stopped.
-        List<int>? done = null;
         foreach (var (id, p) in _playing)
-            if (!p.Loop && !Audio.IsPlaying(p.Handle)) (done ??= new()).Add(id);
-        if (done != null) foreach (var id in done) _playing.Remove(id);
+            if (!p.Loop && !Audio.IsPlaying(p.Handle)) _done.Add(id);
+        foreach (var id in _done) _playing.Remove(id);
+        _done.Clear();
     }
+
+    // Kept between frames: sounds end every few frames in a rain.
+    private readonly List<int> _done = new();
 
     protected internal override void OnShutdown(ShutdownType type) => StopAllLoadedSounds();
 
     private static float Effective(SoundGroup g, float own) => g.Mute ? 0f : g.Volume * own;
 
-    private sealed record Playing(SoundGroup Group, int Handle, float Volume, bool Loop, string AssetName, object? UserData);
+    private readonly record struct Playing(SoundGroup Group, int Handle, float Volume, bool Loop, string AssetName, object? UserData);
 }

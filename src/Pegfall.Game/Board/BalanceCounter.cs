@@ -8,6 +8,8 @@ namespace Pegfall.Game.Board;
 /// <summary>
 /// One balance text of the board. An amount that lands on it (a flying icon arriving, a won prize) counts the number
 /// up to the new value and gives its pill a short scale punch; any other change, and every decrease, shows at once.
+/// A rain lands several amounts a frame, so the count reuses one set of callbacks and pooled tweens, and the text is
+/// formatted again only when the shown value moves by a <c>step</c>.
 /// </summary>
 public sealed class BalanceCounter
 {
@@ -17,15 +19,34 @@ public sealed class BalanceCounter
 
     private readonly Label _label;
     private readonly Func<double, string> _format;
+    private readonly double _step;
+    private readonly Func<float> _getProgress;
+    private readonly Action<float> _setProgress;
+    private readonly Action _completed;
     private double _shown;
     private double _target;
     private float _landingUntil = float.NegativeInfinity;
     private bool _counting;
+    private double _from;
+    private float _progress;
+    // The steps the text was last formatted for, and that text: a value in the same step keeps it.
+    private double _textSteps = double.NaN;
+    private string? _text;
 
-    public BalanceCounter(Label label, Func<double, string> format)
+    /// <param name="step">The smallest change the text shows (1 for whole numbers, 0.01 for cents).</param>
+    public BalanceCounter(Label label, Func<double, string> format, double step)
     {
         _label = label ?? throw new ArgumentNullException(nameof(label));
         _format = format ?? throw new ArgumentNullException(nameof(format));
+        if (!(step > 0) || !double.IsFinite(step)) throw new ArgumentOutOfRangeException(nameof(step));
+        _step = step;
+        _getProgress = () => _progress;
+        _setProgress = p =>
+        {
+            _progress = p;
+            SetText(_from + (_target - _from) * p);
+        };
+        _completed = () => Set(_target);
     }
 
     /// <summary>The value the text shows now (between the old and new ones while counting).</summary>
@@ -52,18 +73,15 @@ public sealed class BalanceCounter
             Set(value);
             return;
         }
-        var from = _shown;
-        var progress = 0f;
         GF.Runtime.Tweens.Kill(TweenKey);
+        _from = _shown;
+        _progress = 0f;
         _counting = true;
-        GF.Runtime.Tweens.To(() => progress, p =>
-            {
-                progress = p;
-                SetText(from + (value - from) * p);
-            }, 1f, CountSeconds)
+        GF.Runtime.Tweens.To(_getProgress, _setProgress, 1f, CountSeconds)
             .SetEase(Ease.OutQuad)
             .SetTarget(TweenKey)
-            .OnComplete(() => Set(value));
+            .OnComplete(_completed)
+            .SetRecyclable();
         PunchPill();
     }
 
@@ -79,7 +97,11 @@ public sealed class BalanceCounter
     private void SetText(double value)
     {
         _shown = value;
-        _label.Text = _format(value);
+        var steps = Math.Round(value / _step);
+        if (steps == _textSteps && ReferenceEquals(_label.Text, _text)) return;
+        _textSteps = steps;
+        _text = _format(value);
+        _label.Text = _text;
     }
 
     private void PunchPill()
@@ -87,6 +109,6 @@ public sealed class BalanceCounter
         var pill = _label.Node.Parent ?? _label.Node;
         GF.Runtime.Tweens.Kill(pill);
         pill.LocalScale = Vector2.One;
-        pill.DoPunchScale(Punch, PunchSeconds, 6, 0.5f).SetTarget(pill);
+        pill.DoPunchScale(Punch, PunchSeconds, 6, 0.5f).SetTarget(pill).SetRecyclable();
     }
 }

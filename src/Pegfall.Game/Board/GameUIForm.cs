@@ -363,6 +363,8 @@ public sealed partial class GameUIForm : UIFormBase
         platformMover.FixedTick(elapseSeconds);
         for (var i = 0; i < spinners.Count; i++) spinners[i].Keep();
         world.Step(elapseSeconds);
+        // The holes count what they caught during the step; one text per step is stored.
+        _play?.Tokens.FlushCollectors();
     }
 
     /// <summary>Holding to drop: one token at once, then one every <see cref="dropTokenDuration"/> while held.</summary>
@@ -510,11 +512,11 @@ public sealed partial class GameUIForm : UIFormBase
 
     /// <summary>The dollar balance's text, counting up when an amount lands on it.</summary>
     public BalanceCounter UsdCounter => usdCounter ??=
-        new BalanceCounter(tokenTexts[0], v => UtilityExt.Valuer.ToUsd((float)Math.Round(v, 2)));
+        new BalanceCounter(tokenTexts[0], v => UtilityExt.Valuer.ToUsd((float)Math.Round(v, 2)), 0.01);
 
     /// <summary>The coin balance's text, counting up when an amount lands on it.</summary>
     public BalanceCounter CoinCounter => coinCounter ??=
-        new BalanceCounter(tokenTexts[1], v => ((long)Math.Round(v)).ToString(Invariant));
+        new BalanceCounter(tokenTexts[1], v => ((long)Math.Round(v)).ToString(Invariant), 1);
 
     /// <summary>An amount of a reward type is about to land on its balance within <paramref name="seconds"/>: it counts up.</summary>
     public void ExpectLanding(int type, float seconds)

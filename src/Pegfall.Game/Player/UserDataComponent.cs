@@ -86,6 +86,14 @@ public sealed partial class UserDataComponent : FrameworkComponent
     public void FireUserDataChanged(UserDataType tp, object? oldValue, object? value) =>
         FireEvent(UserDataChangedEventArgs.Create(tp, oldValue, value));
 
+    /// <inheritdoc cref="FireUserDataChanged(UserDataType, object?, object?)"/>
+    public void FireUserDataChanged(UserDataType tp, int oldValue, int value) =>
+        FireEvent(UserDataChangedEventArgs.Create(tp, oldValue, value));
+
+    /// <inheritdoc cref="FireUserDataChanged(UserDataType, object?, object?)"/>
+    public void FireUserDataChanged(UserDataType tp, long oldValue, long value) =>
+        FireEvent(UserDataChangedEventArgs.Create(tp, oldValue, value));
+
     // ----- Stored values -----
 
     /// <summary>The earliest date-time when nothing readable is stored.</summary>

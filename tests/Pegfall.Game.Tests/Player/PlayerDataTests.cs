@@ -289,6 +289,27 @@ public class PlayerDataTests : IDisposable
         Assert.Equal((UserDataType.USD, (object?)null, (object?)null), (args.Type, args.OldValue, args.Value));
         Assert.Equal(UserDataChangedEventArgs.EventId, args.Id);
     }
+
+    [Fact]
+    public void Balance_events_carry_the_balances_own_number_types()
+    {
+        Data.COINS = 5;
+        Data.USD = 7;
+        _game.Tick();
+        _game.ClearEvents();
+
+        Data.COINS = 9;
+        Data.USD = 12;
+        Data.FireUserDataChanged(UserDataType.REDEEM, null, "record");
+        _game.Tick();
+
+        // Readers test the boxed type (a coin balance is a long, cents an int); pooled args keep no stale number.
+        Assert.Equal([
+            (UserDataType.COINS, (object?)5L, (object?)9L),
+            (UserDataType.USD, (object?)7, (object?)12),
+            (UserDataType.REDEEM, (object?)null, (object?)"record"),
+        ], _game.Events);
+    }
 }
 
 public class DailyResetTests : IDisposable

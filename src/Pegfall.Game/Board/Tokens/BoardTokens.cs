@@ -76,11 +76,23 @@ public sealed partial class BoardTokens
         _dropItemIds = new int[n];
         _chipOnItsWay = new bool[n];
         BoardAssets.EnsureRegistered();
+        if (GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Token)) is { } tokens) TokenSprites.EnsureUnder(tokens.Node);
+    }
+
+    /// <summary>
+    /// Stores what the holes counted. The board calls it after every physics step, where the holes catch, so the stored
+    /// counts are current between steps and the rain's catches in one step cost one text, not one each.
+    /// </summary>
+    public void FlushCollectors()
+    {
+        _coinsCollector.Flush();
+        _usdCollector.Flush();
     }
 
     /// <summary>Waiting chips are not kept: the board's next opening starts without them.</summary>
     public void Close()
     {
+        FlushCollectors();
         for (var i = 0; i < dropItems.Length; i++)
         {
             if (TakeDropItem(i) is { } item) GF.Entity.HideEntitySafe(item);
@@ -191,6 +203,7 @@ public sealed partial class BoardTokens
     /// </summary>
     internal void SyncCollectors(Action completed, Action<int>? failed)
     {
+        FlushCollectors();
         // Each flight with the catch it carries now: one that lands and carries a later catch meanwhile is not that one.
         var sent = _inFlight.Where(c => !c.Counted).Select(c => (Flight: c, c.Use)).ToArray();
         GF.UserData.SyncCollectorCache(() =>
@@ -313,10 +326,13 @@ internal sealed class CollectorCounter(bool usd)
 
     private string StoreKey => usd ? UserDataComponent.USD_COLLECTOR_KEY : UserDataComponent.COINS_COLLECTOR_KEY;
 
+    // Counted since the stored text was last written: the counts here are newer than the store's.
+    private bool _dirty;
+
     public void Count(string multiKey)
     {
         var key = StoreKey;
-        if (_text == null || !string.Equals(GF.Setting.GetString(key, ""), _text, StringComparison.Ordinal))
+        if (!_dirty && (_text == null || !string.Equals(GF.Setting.GetString(key, ""), _text, StringComparison.Ordinal)))
         {
             _counts.Clear();
             foreach (var pair in usd ? GF.UserData.USD_COLLECTOR : GF.UserData.COINS_COLLECTOR) _counts.Add(pair);
@@ -325,8 +341,16 @@ internal sealed class CollectorCounter(bool usd)
         while (at < _counts.Count && string.CompareOrdinal(_counts[at].Key, multiKey) < 0) at++;
         if (at < _counts.Count && _counts[at].Key == multiKey) _counts[at] = new(multiKey, _counts[at].Value + 1);
         else _counts.Insert(at, new(multiKey, 1));
+        _dirty = true;
+    }
+
+    /// <summary>Writes the counts to the store when they changed; several catches of one step make one text.</summary>
+    public void Flush()
+    {
+        if (!_dirty) return;
+        _dirty = false;
         _text = Text(_counts);
-        GF.Setting.SetString(key, _text);
+        GF.Setting.SetString(StoreKey, _text);
     }
 
     /// <summary>The counts as the stored map's JSON; keys that JSON would escape go through the serializer.</summary>

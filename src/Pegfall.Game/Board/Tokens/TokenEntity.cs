@@ -1,4 +1,5 @@
 using Pegfall.Engine.Physics;
+using Pegfall.Engine.Ui;
 using Pegfall.Game.Player;
 using Pegfall.Game.Shell;
 using Pegfall.Game.Shell.Forms.Templates;
@@ -25,13 +26,14 @@ public sealed class TokenEntity : EntityBase, IContactListener
     /// <summary>What the token pays: its type decides the payment, its amount is not read by the hole.</summary>
     public PrizeData? prizeData;
 
-    internal SpriteRenderer? spRender;
+    /// <summary>The icon the token shows; the token group's <see cref="TokenSprites"/> draws it.</summary>
+    public IconKind Icon { get; init; } = IconKind.Coin;
+
     internal PhysicsBody rBody = null!;
 
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
-        spRender = CachedTransform.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         rBody = CachedTransform.GetComponent<PhysicsBody>() ?? CachedTransform.AddComponent(new PhysicsBody());
     }
 
@@ -40,11 +42,6 @@ public sealed class TokenEntity : EntityBase, IContactListener
         base.OnShow(userData);
         isClaimed = false;
         prizeData = GetParm(EntityExtension.RewardDataKey) as PrizeData;
-        if (GetParm(EntityExtension.SortOrderKey) is int order && spRender != null)
-        {
-            spRender.Node.OverrideSorting = true;
-            spRender.Node.SortingOrder = order;
-        }
         // A pooled token built before the board's world existed (or for an earlier board) joins the open board's.
         var world = GameSlot.Current.BoardWorld;
         if (world != null && !ReferenceEquals(rBody.World, world)) rBody.World = world;

@@ -24,6 +24,9 @@ public static class TokenTemplates
     public const string TokenAnimCoin = "Effect/token_anim_2";
     public const string ItemEntity = "Effect/ItemEntity";
 
+    /// <summary>A token's picture, centred on its body: a little larger than the body, so two touching tokens look touching.</summary>
+    public const float PictureSize = BoardPhysics.TokenRadius * 2f * 1.08f;
+
     /// <summary>Every template here as (name under the entity folder, factory).</summary>
     public static IEnumerable<(string Name, Func<Node> Build)> All => new (string, Func<Node>)[]
     {
@@ -70,11 +73,8 @@ public static class TokenTemplates
             Friction = BoardPhysics.TokenFriction,
             Density = BoardPhysics.TokenDensity,
         });
-        var picture = root.AddChild("Sprite");
-        // A little larger than the body, so two touching tokens look touching.
-        picture.Size = new Vector2(d * 1.08f, d * 1.08f);
-        picture.AddComponent(new SpriteRenderer { Sprite = Sprite.FromIcon(name, kind) });
-        root.AddComponent(new TokenEntity());
+        // The token group's batch draws its picture (TokenSprites).
+        root.AddComponent(new TokenEntity { Icon = kind });
         return root;
     }
 

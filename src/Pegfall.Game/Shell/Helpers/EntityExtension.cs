@@ -19,6 +19,9 @@ namespace Pegfall.Game.Shell.Helpers;
 public static class EntityExtension
 {
     public const string SortOrderKey = "sortOrder";
+
+    /// <summary>The drawing order tokens are shown with, above the board's forms (the token group's batch draws at it).</summary>
+    public const int TokenSortOrder = 1;
     public const string RewardDataKey = "rewardData";
 
     /// <summary>Seconds the flying text rests at its target before it fades.</summary>
@@ -112,11 +115,13 @@ public static class EntityExtension
         }
         var parms = entityComponent.RentShowParms();
         parms[EntityBase.LayerKey] = "UI";
-        parms[SortOrderKey] = ShowParms.BoxedOne;
+        parms[SortOrderKey] = BoxedTokenSortOrder;
         parms.SetPosition(position);
         parms[RewardDataKey] = prizeData;
         entityComponent.ShowEntity(logic, TokenPath(row.PfbName), Const.EntityGroup.Token, parms);
     }
+
+    private static readonly object BoxedTokenSortOrder = TokenSortOrder;
 
     // An enum's name boxes the value each time it is asked for; shows happen many times a second.
     private static readonly ConcurrentDictionary<Const.EntityGroup, string> s_groupNames = new();
