@@ -10,6 +10,7 @@ using Pegfall.Engine.Core;
 using Pegfall.Engine.Input;
 using Pegfall.Engine.Rendering;
 using Pegfall.Engine.Ui;
+using Pegfall.Framework.Logging;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -83,6 +84,7 @@ public sealed class DesktopHost
             return 1;
         }
         if (placement != null) Raylib.SetWindowPosition(placement.X, placement.Y);
+        StartupClock.Mark("Window open");
         var exitCode = 0;
         FontLibrary? fonts = null;
         IAudioBackend? audio = null;
@@ -115,6 +117,7 @@ public sealed class DesktopHost
             var renderer = new SceneRenderer();
             app = createApplication(_options);
             app.Start(runtime);
+            StartupClock.Mark("Game started");
             exitCode = Loop(runtime, app, canvas, renderer, webViews);
         }
         finally
