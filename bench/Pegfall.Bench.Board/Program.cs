@@ -32,6 +32,10 @@ var worstCase = args.Contains("--worst-case");
 // With --slots each game row also prints the time and bytes of every frame update (events, UI forms with the physics
 // step, entities, routines, tweens), so a costly sample shows which part of the frame grew.
 var slots = args.Contains("--slots");
+// With --stats (and --physics-only) the physics rows also show where the step's time went, by the library's own phase
+// timers, and what it had to solve; --trace prints the same once a second of every run, to see piles form and clear.
+var stats = args.Contains("--stats") || args.Contains("--trace");
+var trace = args.Contains("--trace");
 const long OwnBytesAim = 1024;
 var frames = 600;
 var warmup = 600;
@@ -76,6 +80,11 @@ if (physicsOnly)
     {
         var p = MeasurePhysics(n, sampler);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6} | {1,18:F3} ms | {2,6:F3} ms | {3,10:N0} | {4,8:N0}", n, p.Median, p.P99, p.Bytes, p.Pairs));
+        if (p.Stats is { } st)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "       a step on average: narrow phase {0:F3} ms, solve and broad phase {1:F3} ms, sweep {2:F3} ms (library {3:F3} ms); " +
+                "pairs {4:N0}, touching {5:N0}, awake {6:N0}, largest island {7:N0}",
+                st.CollideMs, st.SolveMs, st.SweepMs, st.TotalMs, st.Pairs, st.TouchingPairs, st.AwakeBodies, st.LargestIsland));
     }
     if (sampler != null)
     {
@@ -348,6 +357,21 @@ Result MeasurePhysics(int live, AllocationSampler? sampler = null)
     var spawned = 0;
     var times = new List<double>(frames);
     long bytes = 0, pairs = 0;
+    world.CollectStats = stats;
+    var sum = new PhysicsStepStats();
+    var second = new PhysicsStepStats();
+    var secondMs = 0.0;
+    // With --trace: where tokens go slow (under 0.5 units a second), on a grid of 40 design pixels, and the fastest
+    // token seen in each band of the board, to check what a sub-step may cross.
+    const int Cols = 18, Rows = 32;
+    var slow = new long[Cols * Rows];
+    var fastest = new float[Rows];
+    var fastestSide = new float[Rows];
+    var fastestCell = new float[Cols * Rows];
+    // The fastest token within a sub-step's reach (0.25) of touching a peg, a spinner's circle, or (sideways) a divider.
+    var pegs = BoardPhysics.PegCentres().Select(BoardPhysics.D).Select(d => d / 100f).ToArray();
+    var spinners = BoardPhysics.Obstacles.Where(o => o.Spinner).Select(o => (BoardPhysics.D(o.Centre) / 100f, o.Radius / 100f)).ToArray();
+    float nearPeg = 0f, nearSpinner = 0f, nearDivider = 0f;
     for (var f = 0; f < warmup + frames; f++)
     {
         foreach (var t in caught)
@@ -372,13 +396,91 @@ Result MeasurePhysics(int live, AllocationSampler? sampler = null)
         board.StepPhysics(Dt);
         var t1 = Stopwatch.GetTimestamp();
         var a1 = GC.GetAllocatedBytesForCurrentThread();
+        if (stats)
+        {
+            var st = world.LastStepStats;
+            Add(ref second, st);
+            secondMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            if (f % 60 == 59)
+            {
+                if (trace)
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                        "  {0,5} tokens {1,4} s: {2,7:F3} ms a step (narrow {3:F3}, solve {4:F3}); pairs {5,6:N0}, touching {6,6:N0}, awake {7,5:N0}, largest island {8,5:N0}",
+                        live, (f + 1) / 60, secondMs / 60, second.CollideMs / 60, second.SolveMs / 60, second.Pairs / 60, second.TouchingPairs / 60, second.AwakeBodies / 60, second.LargestIsland / 60));
+                second = default;
+                secondMs = 0;
+            }
+            if (f >= warmup) Add(ref sum, st);
+        }
+        if (trace && f >= warmup)
+            foreach (var t in tokens.Children)
+            {
+                if (!t.Active) continue;
+                var b = t.GetComponent<PhysicsBody>()!;
+                var p = t.WorldPosition;
+                var col = (int)((p.X * 100f + 360f) / 40f);
+                var row = (int)((640f - p.Y * 100f) / 40f);
+                if (col < 0 || col >= Cols || row < 0 || row >= Rows) continue;
+                var v = b.LinearVelocity;
+                if (v.Length() < 0.5f) slow[row * Cols + col]++;
+                fastest[row] = Math.Max(fastest[row], v.Length());
+                fastestCell[row * Cols + col] = Math.Max(fastestCell[row * Cols + col], v.Length());
+                foreach (var c in pegs)
+                    if (Vector2.Distance(c, p) < BoardPhysics.PegRadius / 100f + BoardPhysics.TokenRadius + 0.25f) nearPeg = Math.Max(nearPeg, v.Length());
+                foreach (var (c, r) in spinners)
+                    if (Vector2.Distance(c, p) < r + BoardPhysics.TokenRadius + 0.25f) nearSpinner = Math.Max(nearSpinner, v.Length());
+                var design = p.X * 100f + 360f;
+                var toDivider = MathF.Abs(design - MathF.Round(design / BoardPhysics.HoleWidth) * BoardPhysics.HoleWidth) / 100f;
+                if (640f - p.Y * 100f > BoardPhysics.CupTop - 30f && toDivider < BoardPhysics.DividerWidth / 200f + BoardPhysics.TokenRadius + 0.25f)
+                    nearDivider = Math.Max(nearDivider, MathF.Abs(v.X));
+                fastestSide[row] = Math.Max(fastestSide[row], Math.Abs(v.X));
+            }
         if (f < warmup) continue;
         times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
         bytes += a1 - a0;
         pairs += world.ContactCount;
     }
     sampler?.Stop();
-    return Result.Of(times, bytes / frames, pairs: pairs / frames);
+    if (trace)
+    {
+        Console.WriteLine($"  {live} tokens: token-frames under 0.5 u/s per 40 px cell (0-9 in tenths of the frames, + above); fastest token, any way and sideways, per row; fastest per cell (a = under 1 u/s, b = 1-2, ...)");
+        for (var r = 0; r < Rows; r++)
+        {
+            var line = new char[Cols];
+            for (var c = 0; c < Cols; c++)
+            {
+                var share = slow[r * Cols + c] / (double)frames;
+                line[c] = share < 0.05 ? '.' : share >= 1 ? '+' : (char)('0' + (int)(share * 10));
+            }
+            var fast = new char[Cols];
+            for (var c = 0; c < Cols; c++) fast[c] = (char)('a' + Math.Clamp((int)fastestCell[r * Cols + c], 0, 25));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,5} px |{1}| {2,5:F1} {3,5:F1} u/s |{4}|", r * 40, new string(line), fastest[r], fastestSide[r], new string(fast)));
+        }
+    }
+    if (trace)
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  {0} tokens: fastest within 0.25 of touching a peg {1:F2} u/s, a spinner {2:F2} u/s; fastest sideways near a divider {3:F2} u/s",
+            live, nearPeg, nearSpinner, nearDivider));
+    PhysicsStepStats? mean = null;
+    if (stats)
+        mean = new PhysicsStepStats
+        {
+            CollideMs = sum.CollideMs / frames, SolveMs = sum.SolveMs / frames, SweepMs = sum.SweepMs / frames, TotalMs = sum.TotalMs / frames,
+            Pairs = sum.Pairs / frames, TouchingPairs = sum.TouchingPairs / frames, AwakeBodies = sum.AwakeBodies / frames, LargestIsland = sum.LargestIsland / frames,
+        };
+    return Result.Of(times, bytes / frames, pairs: pairs / frames) with { Stats = mean };
+
+    static void Add(ref PhysicsStepStats into, in PhysicsStepStats st)
+    {
+        into.CollideMs += st.CollideMs;
+        into.SolveMs += st.SolveMs;
+        into.SweepMs += st.SweepMs;
+        into.TotalMs += st.TotalMs;
+        into.Pairs += st.Pairs;
+        into.TouchingPairs += st.TouchingPairs;
+        into.AwakeBodies += st.AwakeBodies;
+        into.LargestIsland += st.LargestIsland;
+    }
 }
 
 /// <summary>Frame times and bytes a frame: all of them, and the physics library's own inside them; for the physics alone, the pairs a step.</summary>
@@ -389,6 +491,9 @@ internal readonly record struct Result(double Median, double P99, long Bytes, lo
 
     /// <inheritdoc cref="Live"/>
     public int MaxLive { get; init; }
+
+    /// <summary>With --stats, the physics run's mean step profile.</summary>
+    public PhysicsStepStats? Stats { get; init; }
 
     /// <summary>What the game, the framework and the engine allocated themselves.</summary>
     public long OwnBytes => Math.Max(0, Bytes - LibraryBytes);

@@ -5,10 +5,10 @@ using Raylib_cs;
 
 // Start-up time: process start to the board form opened, for a fresh and for a returning data folder, beside
 // the floor — the time this machine takes from process start to an empty raylib window's first frame.
-//   dotnet run -c Release --project bench/Pegfall.Bench.Boot [-- --runs N --game PATH]
+//   dotnet run -c Release --project bench/Pegfall.Bench.Boot [-- --runs N --game [NAME=]PATH ...]
 // It measures two builds of the desktop game in the same rounds: the Release build (`dotnet build -c Release`)
-// and the ReadyToRun publish of README's quick start, whose code is compiled ahead so start-up does not wait
-// for the JIT. --game PATH measures that executable alone. Every child runs under xvfb-run when there is no
+// and the ReadyToRun publish of README's quick start. --game [NAME=]PATH (repeatable) measures those executables
+// instead, e.g. a copy of an older build beside the current one. Every child runs under xvfb-run when there is no
 // display and reports its own time since its process started.
 
 const string BoardLine = "Board opened after";
@@ -27,14 +27,20 @@ if (args.Contains("--floor"))
 }
 
 var runs = 5;
-string? game = null;
+var given = new List<(string Name, string Exe)>();
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
-    else if (args[i] == "--game" && i + 1 < args.Length) game = Path.GetFullPath(args[++i]);
+    else if (args[i] == "--game" && i + 1 < args.Length)
+    {
+        var value = args[++i];
+        var cut = value.IndexOf('=');
+        var exe = Path.GetFullPath(cut > 0 ? value[(cut + 1)..] : value);
+        given.Add((cut > 0 ? value[..cut] : exe, exe));
+    }
 }
-var games = game != null
-    ? new List<(string Name, string Exe)> { (Path.GetFileName(game), game) }
+var games = given.Count > 0
+    ? given
     : new List<(string Name, string Exe)> { ("Release build", BuildGame()), ("ReadyToRun publish", PublishGame()) };
 
 var self = Environment.ProcessPath!;

@@ -1,6 +1,7 @@
 using Pegfall.Desktop.Rendering;
 using Pegfall.Engine.Core;
 using Pegfall.Engine.Input;
+using Pegfall.Framework.Logging;
 using Pegfall.Game.Hosting;
 using Pegfall.Game.Shell;
 using Pegfall.Server;
@@ -58,103 +59,55 @@ public static class Program
             return new DesktopHost(options, script, fonts).Run(_ => new Demo.CanvasSheet());
 
         // One command plays the whole game: without --server the game and activity servers run in this process.
-        // The server starts while the window opens; the game waits for it only when it is created.
+        // They start beside the window; the game never waits for them, only its first requests do.
+        EmbeddedServer? server = null;
         if (options.ServerUrl == null)
         {
             var build = BuildSettings.Current;
-            _serverStart = Task.Run(async () =>
+            server = EmbeddedServer.Start(Path.Combine(options.DataDirectory, "server"), new Dictionary<string, string?>
             {
-                var server = await ServerHost.StartAsync(new ServerStartOptions
-                {
-                    DataDirectory = Path.Combine(options.DataDirectory, "server"),
-                    // The embedded server speaks with the build's keys.
-                    Settings = new Dictionary<string, string?>
-                    {
-                        ["Pegfall:SignatureKey"] = build.SignatureKey,
-                        ["Pegfall:DesKey"] = build.DesKey,
-                        ["Pegfall:AppId"] = build.AppId,
-                    },
-                });
-                await WarmUpAsync(server.BaseUrl);
-                return server;
+                // The embedded server speaks with the build's keys.
+                ["Pegfall:SignatureKey"] = build.SignatureKey,
+                ["Pegfall:DesKey"] = build.DesKey,
+                ["Pegfall:AppId"] = build.AppId,
             });
         }
-        _serverUrl = options.ServerUrl;
+        var serverUrl = server?.BaseUrl ?? options.ServerUrl;
+        PegfallApplication? application = null;
         try
         {
-            var code = new DesktopHost(options, script, fonts).Run(CreateApplication);
-            return code != 0 ? code : _application?.ExitCode ?? 0;
-        }
-        catch (ServerStartException e)
-        {
-            Console.Error.WriteLine($"Pegfall: cannot start the game server: {e.Message}");
-            return 1;
+            var code = new DesktopHost(options, script, fonts).Run(o =>
+            {
+                application = CreateApplication(o, serverUrl);
+                return server == null ? application : new ServedGame(application, server);
+            });
+            if (server?.Failure is { } failure)
+            {
+                Console.Error.WriteLine($"Pegfall: cannot start the game server: {failure}");
+                return 1;
+            }
+            return code != 0 ? code : application?.ExitCode ?? 0;
         }
         finally
         {
-            _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            // A server still starting when the window failed is stopped too.
-            if (_server == null && _serverStart is { } pending)
-            {
-                try
-                {
-                    pending.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
-                }
-                catch (Exception)
-                {
-                    // It never started; nothing to stop.
-                }
-            }
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    private static Task<RunningServer>? _serverStart;
-    private static RunningServer? _server;
-
-    /// <summary>The in-process server, once it has started (waits for it).</summary>
-    private static string? ServerUrl()
+    /// <summary>The game, ended by the host as soon as its embedded server has failed to start.</summary>
+    private sealed class ServedGame(IGameApplication game, EmbeddedServer server) : IGameApplication
     {
-        if (_serverStart == null || _server != null) return _server?.BaseUrl ?? _serverUrl;
-        try
-        {
-            _server = _serverStart.GetAwaiter().GetResult();
-        }
-        catch (Exception e)
-        {
-            throw new ServerStartException(e.Message);
-        }
-        _serverUrl = _server.BaseUrl;
-        return _serverUrl;
+        public void Start(EngineRuntime runtime) => game.Start(runtime);
+
+        public bool QuitRequested => game.QuitRequested || server.Failure != null;
+
+        public void Shutdown() => game.Shutdown();
     }
-
-    /// <summary>
-    /// One request through the client's HTTP stack and the server's pipeline while the window still opens,
-    /// so the boot's first real request does not pay for compiling both on the main thread's clock.
-    /// </summary>
-    private static async Task WarmUpAsync(string baseUrl)
-    {
-        try
-        {
-            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            using var answer = await client.GetAsync(baseUrl + "/health");
-            await answer.Content.ReadAsStringAsync();
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            // Only a head start; the boot's own requests report any real trouble.
-        }
-    }
-
-    private sealed class ServerStartException(string message) : Exception(message);
-
-    private static string? _serverUrl;
-    private static PegfallApplication? _application;
 
     /// <summary>The application the window runs.</summary>
-    public static IGameApplication CreateApplication(DesktopOptions options)
+    public static PegfallApplication CreateApplication(DesktopOptions options, string? serverUrl)
     {
-        var serverUrl = ServerUrl();
-        return _application = new PegfallApplication(new GameOptions
+        return new PegfallApplication(new GameOptions
         {
             DataDirectory = options.DataDirectory,
             Gallery = options.Gallery,

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Reflection;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -40,6 +41,13 @@ public sealed class ServerStartOptions
 
     /// <summary>0: the operating system picks a free port on 127.0.0.1.</summary>
     public int Port { get; init; }
+
+    /// <summary>
+    /// A socket already bound and listening, to take requests from instead of <see cref="Port"/>: its owner knows the
+    /// address before the server has started, and connections made meanwhile wait in its queue. The server listens on
+    /// its handle without taking it over: the caller closes the socket once the server has stopped.
+    /// </summary>
+    public Socket? ListenSocket { get; init; }
 
     /// <summary>Endpoints of the hosting program's own, e.g. the benchmark's bare yardstick.</summary>
     public Action<IEndpointRouteBuilder>? MapEndpoints { get; init; }
@@ -111,13 +119,16 @@ public static class ServerHost
     public static async Task<RunningServer> StartAsync(ServerStartOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        // An in-process server reads its settings once: no watcher on the settings files.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"], ContentRootPath = AppContext.BaseDirectory });
         var overrides = new Dictionary<string, string?>(options.Settings ?? new Dictionary<string, string?>())
         {
             ["Pegfall:DataDir"] = options.DataDirectory,
         };
         builder.Configuration.AddInMemoryCollection(overrides);
-        builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
+        var listenUrl = options.ListenSocket?.LocalEndPoint is { } at ? "http://" + at : null;
+        if (options.ListenSocket is { } listen) builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)listen.Handle));
+        else builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
         if (options.QuietLogging)
         {
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -136,8 +147,9 @@ public static class ServerHost
             await app.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var settings = app.Services.GetRequiredService<IOptions<PegfallSettings>>().Value;
+        if (listenUrl != null) return new RunningServer(app, listenUrl, settings);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RunningServer(app, address.Replace("localhost", "127.0.0.1").TrimEnd('/'), settings);
     }
 

@@ -81,15 +81,20 @@ public static class BoardPhysics
     /// <summary>The board's world; tokens join it as the default world once the board takes it.</summary>
     public static PhysicsWorld CreateWorld()
     {
-        var world = new PhysicsWorld(new Vector2(0f, GravityY))
+        // Scaled up four times inside the physics library: a token of 0.15 becomes 0.6 there, so the margin the library
+        // puts round every box no longer makes the neighbours of a token in a crowd pairs two and three rings deep.
+        var world = new PhysicsWorld(new Vector2(0f, GravityY), lengthScale: 4f)
         {
-            // A token falls a body length in about a frame near the bottom; shorter sub-steps keep it out of the pegs.
-            MaxSubStep = 1f / 120f,
+            // One sub-step for a 60 Hz frame: with the world's slack a sub-step runs up to 1.1/64 s, 17.2 ms, and a
+            // longer frame (they are capped at 0.1 s) is split. Nothing thin can be crossed in 17.2 ms: to pass a peg's
+            // middle a token must cover 0.24 (its radius and the peg's) in a sub-step, 14.0 units a second; a spinner
+            // arm's 0.21, 11.5 once the arm's own 0.7 is taken off; a cup divider's 0.2 sideways, 11.6. The fastest
+            // tokens the board bench's --trace saw within a sub-step's reach of each (a few tokens at a time, 100 s)
+            // went 12.6, 10.8 and, sideways, 5.8; the heavier a rain, the slower its tokens.
+            MaxSubStep = 1f / 64f,
             MaxSubSteps = 12,
-            // No swept test: a token falls at most about 16 units a second from the top of the board, 0.15 in a
-            // sub-step (frames are capped at 0.1 s, so sub-steps never grow past 1.1/120 s), less than the 0.21 it would
-            // take to cross the thinnest piece (a 0.1 cup divider) past its middle. The sweep allocated for every
-            // pair it looked at: it was all of the library's garbage in a rain.
+            // No swept test: as above, no sub-step is long enough to pass through anything. The sweep allocated for
+            // every pair it looked at: it was all of the library's garbage in a rain.
             ContinuousCollision = false,
             VelocityIterations = 4,
             PositionIterations = 2,
@@ -125,28 +130,33 @@ public static class BoardPhysics
         return false;
     }
 
+    // Every solid piece is a static body of its own: the physics library looks through a body's whole list of contacts
+    // each time its broad phase reports a pair, so one body holding all the pegs (hundreds of tokens near them at once)
+    // made every new pair cost a walk of hundreds of contacts.
+
     /// <summary>The two side walls, from above the top edge down to the floor.</summary>
     public static Node AddWalls(Node root, PhysicsWorld world)
     {
         var walls = root.AddChild("Walls");
         walls.Tag = StickTag;
-        walls.AddComponent(new PhysicsBody(world, BodyType.Static));
-        AddWall(walls, "Left", WallInset);
-        AddWall(walls, "Right", UiLayout.DesignWidth - WallInset);
-        AddDeflectors(walls);
+        AddWall(walls, "Left", WallInset, world);
+        AddWall(walls, "Right", UiLayout.DesignWidth - WallInset, world);
+        AddDeflectors(walls, world);
         // A floor under the holes: whatever slips past a hole's floor still ends on something.
         var floor = walls.AddChild("Floor");
         floor.Tag = StickTag;
         floor.LocalPosition = D(UiLayout.DesignWidth / 2f, UiLayout.DesignHeight + 20f);
+        floor.AddComponent(new PhysicsBody(world, BodyType.Static));
         floor.AddComponent(new BoxCollider(new Vector2(UiLayout.DesignWidth, 40f)) { Friction = 0.1f });
         return walls;
     }
 
-    private static void AddWall(Node walls, string name, float x)
+    private static void AddWall(Node walls, string name, float x, PhysicsWorld world)
     {
         var wall = walls.AddChild(name);
         wall.Tag = StickTag;
         wall.LocalPosition = D(x, UiLayout.DesignHeight / 2f - 200f);
+        wall.AddComponent(new PhysicsBody(world, BodyType.Static));
         var outward = x < UiLayout.DesignWidth / 2f ? -1f : 1f;
         wall.AddComponent(new BoxCollider(new Vector2(40f, UiLayout.DesignHeight + 400f))
         {
@@ -166,7 +176,7 @@ public static class BoardPhysics
     public const float DeflectorReach = 40f;
 
     // Wedges on both walls whose upper faces slope down and inwards, sending a token that hugs a wall back among the pegs.
-    private static void AddDeflectors(Node walls)
+    private static void AddDeflectors(Node walls, PhysicsWorld world)
     {
         var i = 0;
         foreach (var y in DeflectorRows())
@@ -177,6 +187,7 @@ public static class BoardPhysics
                 var wedge = walls.AddChild((left ? "WedgeL" : "WedgeR") + i);
                 wedge.Tag = StickTag;
                 wedge.LocalPosition = D(left ? WallInset : UiLayout.DesignWidth - WallInset, y);
+                wedge.AddComponent(new PhysicsBody(world, BodyType.Static));
                 var s = left ? 1f : -1f;
                 wedge.AddComponent(new PolygonCollider(
                     new Vector2(0f, 40f),
@@ -199,6 +210,7 @@ public static class BoardPhysics
         body.AddComponent(new BoxCollider(size) { Friction = 0.05f, Restitution = 0.35f });
         var roof = body.AddChild("Roof");
         roof.Tag = StickTag;
+        roof.AddComponent(new PhysicsBody(world, BodyType.Static));
         var half = size / 2f;
         roof.AddComponent(new PolygonCollider(
             new Vector2(-half.X - 8f, half.Y - 2f),
@@ -208,17 +220,23 @@ public static class BoardPhysics
     }
 
     /// <summary>
-    /// One node and one static body holding every peg as a circle collider at its place; the node is sized over the
-    /// board so a single painter can draw them all (a node per peg would only make every tree walk longer).
+    /// The pegs: one node sized over the board, so a single painter draws them all, and under it a bodily node per peg
+    /// ("Peg0" …), a static body with one circle at its place.
     /// </summary>
     public static Node AddPegs(Node root, PhysicsWorld world)
     {
         var pegs = root.AddChild("Pegs");
         pegs.Tag = StickTag;
         pegs.Size = new Vector2(UiLayout.DesignWidth, UiLayout.DesignHeight);
-        pegs.AddComponent(new PhysicsBody(world, BodyType.Static));
+        var i = 0;
         foreach (var c in PegCentres())
-            pegs.AddComponent(new CircleCollider(PegRadius) { Offset = D(c), Restitution = PegRestitution, Friction = PegFriction });
+        {
+            var peg = pegs.AddChild("Peg" + i++);
+            peg.Tag = StickTag;
+            peg.LocalPosition = D(c);
+            peg.AddComponent(new PhysicsBody(world, BodyType.Static));
+            peg.AddComponent(new CircleCollider(PegRadius) { Restitution = PegRestitution, Friction = PegFriction });
+        }
         return pegs;
     }
 
@@ -278,7 +296,6 @@ public static class BoardPhysics
     {
         var dividers = root.AddChild("CupDividers");
         dividers.Tag = StickTag;
-        dividers.AddComponent(new PhysicsBody(world, BodyType.Static));
         var height = UiLayout.DesignHeight - CupTop;
         for (var i = 1; i < HoleCount; i++)
         {
@@ -286,6 +303,7 @@ public static class BoardPhysics
             d.Tag = StickTag;
             d.Size = new Vector2(DividerWidth, height);
             d.LocalPosition = D(i * HoleWidth, CupTop + height / 2f);
+            d.AddComponent(new PhysicsBody(world, BodyType.Static));
             d.AddComponent(new BoxCollider(new Vector2(DividerWidth, height)) { Friction = 0.02f, Restitution = 0.2f });
             d.AddComponent(new CircleCollider(DividerCapRadius) { Offset = new Vector2(0f, height / 2f), Restitution = 0.3f, Friction = 0.02f });
             decorate?.Invoke(d);

@@ -91,9 +91,10 @@ public sealed partial class AdminConsole(GameContext ctx, IAntiforgery antiforge
 
         var api = root.MapGroup("/api");
         api.AddEndpointFilter(CheckCsrf);
-        api.MapGet("/session", Handler(Session));
-        api.MapPost("/signin", Handler(SignIn));
-        api.MapPost("/signout", Handler(SignOut));
+        // Handlers of the context alone are cast so they stay route handlers (their result is written), not bare request delegates.
+        api.MapGet("/session", (Func<HttpContext, Task<IResult>>)Session);
+        api.MapPost("/signin", (Func<HttpContext, Task<IResult>>)SignIn);
+        api.MapPost("/signout", (Func<HttpContext, Task<IResult>>)SignOut);
 
         var op = api.MapGroup("").RequireAuthorization(Operator);
         op.MapGet("/redemptions", ListRedemptions);
@@ -108,13 +109,10 @@ public sealed partial class AdminConsole(GameContext ctx, IAntiforgery antiforge
         op.MapGet("/config/{kind}", GetConfig);
         op.MapPost("/config/{kind}", SaveConfig);
         op.MapPost("/config/{kind}/rollback/{id:long}", Rollback);
-        op.MapGet("/audit", Handler(Audit));
+        op.MapGet("/audit", (Func<HttpContext, Task<IResult>>)Audit);
     }
 
     // ---- plumbing
-
-    /// <summary>A handler of the context alone, as a route handler (so its result is written), not a bare request delegate.</summary>
-    private static Delegate Handler(Func<HttpContext, Task<IResult>> handler) => handler;
 
     private static async ValueTask<object?> SecurityHeaders(EndpointFilterInvocationContext c, EndpointFilterDelegate next)
     {

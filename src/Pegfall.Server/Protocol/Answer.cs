@@ -6,7 +6,7 @@ using Pegfall.Server.Infrastructure;
 namespace Pegfall.Server.Protocol;
 
 /// <summary>A game-server answer: always HTTP 200 with code, data, msg and title.</summary>
-public readonly record struct Answer(int Code, string Msg, JsonNode? Data = null, string? RawData = null) : IResult
+public sealed record Answer(int Code, string Msg, JsonNode? Data = null, string? RawData = null) : IResult
 {
     public static Answer Ok(JsonNode? data) => new(Codes.Ok, Codes.MsgOk, data ?? new JsonObject());
     public static Answer OkRaw(string json) => new(Codes.Ok, Codes.MsgOk, null, json);

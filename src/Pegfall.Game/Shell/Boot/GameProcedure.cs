@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pegfall.Engine.Input;
 using Pegfall.Framework.Events;
 using Pegfall.Framework.Logging;
@@ -93,8 +92,7 @@ public sealed class GameProcedure : ProcedureBase
         if (_boardSeen) return;
         _boardSeen = true;
         // Read by the start-up benchmark: wall time from process start to the board on screen.
-        var elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        Log.Info("Board opened after {0} ms", (long)elapsed.TotalMilliseconds);
+        StartupClock.Mark("Board opened");
     }
 
     private void OnUserDataChanged(object? sender, GameEventArgs e)

@@ -63,6 +63,7 @@ public sealed class PreloadProcedure : ProcedureBase
     protected override void OnEnter()
     {
         loadProgressOver = false;
+        StartupClock.Mark("Loading screen shown");
         Subscribe();
 
         GF.BuiltinView.Show(false, OnProgressComplete);
@@ -240,6 +241,7 @@ public sealed class PreloadProcedure : ProcedureBase
                 OfferResend(code, SendLogin);
                 return;
             }
+            StartupClock.Mark("Logged in");
             GF.UserData.ParseLoginData(data, out var userTypeChanged);
             GF.BuiltinView.ShowStep(ProgressViewComponent.LoadingBoardStep);
             AddProgress(1, smooth: true);
@@ -293,6 +295,7 @@ public sealed class PreloadProcedure : ProcedureBase
 
     private void OnProgressComplete()
     {
+        StartupClock.Mark("Loading bar full");
         GF.UserData.InitUserSetting();
         GF.AD.InitAdMediation();
         loadProgressOver = true;
