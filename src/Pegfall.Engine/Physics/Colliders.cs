@@ -112,7 +112,7 @@ public abstract class Collider : Component
         if (world == null) return false;
         world.SyncTransforms();
         if (Fixture == null || !IsLive) return false;
-        var p = new AVector2(worldPoint.X, worldPoint.Y);
+        var p = world.ToNative(worldPoint);
         return Fixture.TestPoint(ref p);
     }
 

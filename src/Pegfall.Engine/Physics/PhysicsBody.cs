@@ -87,7 +87,7 @@ public sealed class PhysicsBody : Component
     /// <summary>Mass in units of density × area; setting it overrides what the shapes add up to.</summary>
     public float Mass
     {
-        get => Native?.Mass ?? _mass ?? 0f;
+        get => Native is { } b ? b.Mass / (K * K) : _mass ?? 0f;
         set
         {
             _mass = value > 0f ? value : null;
@@ -97,11 +97,11 @@ public sealed class PhysicsBody : Component
 
     public Vector2 LinearVelocity
     {
-        get => Native is { Enabled: true } b && !Driven ? FromNative(b.LinearVelocity) : _linearVelocity;
+        get => Native is { Enabled: true } b && !Driven ? FromNative(b.LinearVelocity) / K : _linearVelocity;
         set
         {
             _linearVelocity = value;
-            if (Native != null) Native.LinearVelocity = ToNative(value);
+            if (Native != null) Native.LinearVelocity = ToNative(value * K);
         }
     }
 
@@ -174,7 +174,7 @@ public sealed class PhysicsBody : Component
     public bool IsAwake => Native is { Enabled: true, Awake: true };
 
     /// <summary>World position of the body as last simulated (its node's when not simulated).</summary>
-    public Vector2 Position => Native is { Enabled: true } b ? FromNative(b.Position) : Node?.WorldPosition ?? Vector2.Zero;
+    public Vector2 Position => Native is { Enabled: true } b ? FromNative(b.Position) / K : Node?.WorldPosition ?? Vector2.Zero;
 
     /// <summary>World rotation in degrees as last simulated.</summary>
     public float Rotation => Native is { Enabled: true } b ? b.Rotation * (180f / MathF.PI) : Node?.WorldRotation ?? 0f;
@@ -185,19 +185,20 @@ public sealed class PhysicsBody : Component
     public void MoveRotation(float worldDegrees) => Node.WorldRotation = worldDegrees;
 
     /// <summary>A force for the next step (its first sub-step when the step is split); use impulses for kicks.</summary>
+    // In a scaled world a mass is K² as much (density over a larger area), an acceleration K times, an arm K times.
     public void AddForce(Vector2 force)
     {
-        if (Native is { Enabled: true } b) b.ApplyForce(ToNative(force));
+        if (Native is { Enabled: true } b) b.ApplyForce(ToNative(force * (K * K * K)));
     }
 
     public void AddImpulse(Vector2 impulse)
     {
-        if (Native is { Enabled: true } b) b.ApplyLinearImpulse(ToNative(impulse));
+        if (Native is { Enabled: true } b) b.ApplyLinearImpulse(ToNative(impulse * (K * K * K)));
     }
 
     public void AddTorque(float torque)
     {
-        if (Native is { Enabled: true } b) b.ApplyTorque(torque);
+        if (Native is { Enabled: true } b) b.ApplyTorque(torque * (K * K * K * K));
     }
 
     public void WakeUp()
@@ -248,7 +249,7 @@ public sealed class PhysicsBody : Component
     internal void ApplyMassOverride()
     {
         if (Native == null) return;
-        if (_mass is { } m && _type == BodyType.Dynamic) Native.Mass = m;
+        if (_mass is { } m && _type == BodyType.Dynamic) Native.Mass = m * K * K;
     }
 
     internal void MassChanged()
@@ -297,6 +298,9 @@ public sealed class PhysicsBody : Component
         }
         _colliders.Clear();
     }
+
+    /// <summary>The world's <see cref="PhysicsWorld.LengthScale"/>, which every length, speed and force passes through.</summary>
+    private float K => _world?.LengthScale ?? 1f;
 
     internal static AVector2 ToNative(Vector2 v) => new(v.X, v.Y);
 

@@ -35,9 +35,11 @@ public sealed class PhysicsWorld
     private Collider? _queryFirst;
     private int _queryStamp;
 
-    public PhysicsWorld(Vector2? gravity = null)
+    public PhysicsWorld(Vector2? gravity = null, float lengthScale = 1f)
     {
-        _world = new AWorld(PhysicsBody.ToNative(gravity ?? new Vector2(0f, -9.81f)));
+        if (!(lengthScale > 0f) || !float.IsFinite(lengthScale)) throw new ArgumentOutOfRangeException(nameof(lengthScale));
+        LengthScale = lengthScale;
+        _world = new AWorld(ToNative(gravity ?? new Vector2(0f, -9.81f)));
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;
         _world.ContactManager.ContactFilter = ShouldCollide;
@@ -54,9 +56,21 @@ public sealed class PhysicsWorld
 
     public Vector2 Gravity
     {
-        get => PhysicsBody.FromNative(_world.Gravity);
-        set => _world.Gravity = PhysicsBody.ToNative(value);
+        get => FromNative(_world.Gravity);
+        set => _world.Gravity = ToNative(value);
     }
+
+    /// <summary>
+    /// The physics library's lengths per world unit. The library's fixed tolerances are made for bodies about a unit
+    /// across: the margin it puts round every box (0.1) on a body of 0.3 makes a crowd's neighbours pairs three rings
+    /// deep. A world of small bodies runs scaled up, so that margin is small beside them; everything it gives and
+    /// takes is in world units all the same.
+    /// </summary>
+    public float LengthScale { get; }
+
+    internal AVector2 ToNative(Vector2 v) => new(v.X * LengthScale, v.Y * LengthScale);
+
+    internal Vector2 FromNative(AVector2 v) => new(v.X / LengthScale, v.Y / LengthScale);
 
     /// <summary>Longest sub-step: a long frame is split into equal sub-steps no longer than this (give or take <see cref="SubStepSlack"/>).</summary>
     public float MaxSubStep { get; set; } = 1f / 60f;
@@ -278,12 +292,12 @@ public sealed class PhysicsWorld
         var rot = node.WorldRotation;
         if (!native.Enabled || !body.HasSynced)
         {
-            native.SetTransform(PhysicsBody.ToNative(pos), rot * (MathF.PI / 180f));
+            native.SetTransform(ToNative(pos), rot * (MathF.PI / 180f));
             if (body.ShapesDirty) Rebuild(body, pos, rot, scale);
             if (!native.Enabled)
             {
                 native.Enabled = true;
-                native.LinearVelocity = PhysicsBody.ToNative(body.StoredLinearVelocity);
+                native.LinearVelocity = ToNative(body.StoredLinearVelocity);
                 native.AngularVelocity = body.StoredAngularVelocity * (MathF.PI / 180f);
             }
             body.SyncedPosition = pos;
@@ -299,8 +313,8 @@ public sealed class PhysicsWorld
         {
             // Moved by code: travel there during the step with a velocity, so contacts push what is in the way.
             if (!stepping) return;
-            var from = PhysicsBody.FromNative(native.Position);
-            native.LinearVelocity = PhysicsBody.ToNative((pos - from) / dt);
+            var from = FromNative(native.Position);
+            native.LinearVelocity = ToNative((pos - from) / dt);
             // The shorter way round: a rotation tween that restarts from 0 after −360 has not turned a full circle in a frame.
             native.AngularVelocity = MathF.IEEERemainder(rot * (MathF.PI / 180f) - native.Rotation, 2f * MathF.PI) / dt;
             native.Awake = true;
@@ -310,7 +324,7 @@ public sealed class PhysicsWorld
             return;
         }
 
-        native.SetTransform(PhysicsBody.ToNative(pos), rot * (MathF.PI / 180f));
+        native.SetTransform(ToNative(pos), rot * (MathF.PI / 180f));
         native.Awake = true;
         body.SyncedPosition = pos;
         body.SyncedRotation = rot;
@@ -330,7 +344,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void WriteBack(PhysicsBody body)
+    private void WriteBack(PhysicsBody body)
     {
         var native = body.Native;
         var node = body.Node;
@@ -338,15 +352,15 @@ public sealed class PhysicsWorld
         if (body.Driven)
         {
             body.Driven = false;
-            native.LinearVelocity = PhysicsBody.ToNative(body.StoredLinearVelocity);
+            native.LinearVelocity = ToNative(body.StoredLinearVelocity);
             native.AngularVelocity = body.StoredAngularVelocity * (MathF.PI / 180f);
-            native.SetTransform(PhysicsBody.ToNative(body.DriveTarget), body.DriveTargetRotation * (MathF.PI / 180f));
+            native.SetTransform(ToNative(body.DriveTarget), body.DriveTargetRotation * (MathF.PI / 180f));
             body.SyncedPosition = node.WorldPosition;
             body.SyncedRotation = node.WorldRotation;
             return;
         }
         if (body.BodyType == BodyType.Static) return;
-        var position = PhysicsBody.FromNative(native.Position);
+        var position = FromNative(native.Position);
         var rot = native.Rotation * (180f / MathF.PI);
         // A body that fell asleep during the step still moved in it.
         if (!native.Awake && position == body.WrittenPosition && rot == body.WrittenRotation) return;
@@ -372,6 +386,7 @@ public sealed class PhysicsWorld
             c.BuiltActive = false;
         }
         Matrix3x2.Invert(Matrix3x2.CreateRotation(rot * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(pos), out var toBodyFrame);
+        toBodyFrame *= Matrix3x2.CreateScale(LengthScale);
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -404,7 +419,7 @@ public sealed class PhysicsWorld
         if (body.Native != null) return;
         if (_stepping) throw new InvalidOperationException("Bodies cannot join the world during its step.");
         var node = body.Node;
-        var native = _world.CreateBody(PhysicsBody.ToNative(node.WorldPosition), node.WorldRotation * (MathF.PI / 180f), ToNative(body.BodyType));
+        var native = _world.CreateBody(ToNative(node.WorldPosition), node.WorldRotation * (MathF.PI / 180f), ToNative(body.BodyType));
         body.Attach(native);
         native.IgnoreCCD = !_continuous;
         _bodies.Add(body);
@@ -506,9 +521,9 @@ public sealed class PhysicsWorld
                 var p = contact.Manifold.PointCount > 0 ? points[0] : AVector2.Zero;
                 var va = contact.FixtureA.Body.GetLinearVelocityFromWorldPoint(ref p);
                 var vb = contact.FixtureB.Body.GetLinearVelocityFromWorldPoint(ref p);
-                e.Point = PhysicsBody.FromNative(p);
-                e.Normal = PhysicsBody.FromNative(normal);
-                e.RelativeVelocity = PhysicsBody.FromNative(va) - PhysicsBody.FromNative(vb);
+                e.Point = FromNative(p);
+                e.Normal = new Vector2(normal.X, normal.Y);
+                e.RelativeVelocity = FromNative(va) - FromNative(vb);
             }
             _events.Add(e);
         }
@@ -659,15 +674,15 @@ public sealed class PhysicsWorld
         SyncTransforms();
         _queryFirst = null;
         _queryStamp++;
-        var point = PhysicsBody.ToNative(center);
-        radius = Math.Max(0f, radius);
+        var point = ToNative(center);
+        radius = Math.Max(0f, radius) * LengthScale;
         if (isCircle)
         {
             _queryCircle.Radius = radius;
             _queryCircle.Position = AVector2.Zero;
         }
         var circleXf = new ATransform(point, 0f);
-        var box = new AAABB(new AVector2(center.X - radius, center.Y - radius), new AVector2(center.X + radius, center.Y + radius));
+        var box = new AAABB(new AVector2(point.X - radius, point.Y - radius), new AVector2(point.X + radius, point.Y + radius));
         for (var i = 0; i < _bodies.Count; i++)
         {
             var native = _bodies[i].Native;
@@ -685,7 +700,8 @@ public sealed class PhysicsWorld
                     native.GetTransform(out var bodyXf);
                     for (var child = 0; child < fixture.Shape.ChildCount && !hit; child++)
                     {
-                        fixture.GetAABB(out var fixtureBox, child);
+                        // From the body's transform now: the box a fixture keeps is not moved with a dynamic body.
+                        fixture.Shape.ComputeAABB(out var fixtureBox, ref bodyXf, child);
                         if (!AAABB.TestOverlap(ref fixtureBox, ref box)) continue;
                         hit = nkast.Aether.Physics2D.Collision.Collision.TestOverlap(_queryCircle, 0, fixture.Shape, child, ref circleXf, ref bodyXf);
                     }

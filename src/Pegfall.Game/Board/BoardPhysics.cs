@@ -81,7 +81,9 @@ public static class BoardPhysics
     /// <summary>The board's world; tokens join it as the default world once the board takes it.</summary>
     public static PhysicsWorld CreateWorld()
     {
-        var world = new PhysicsWorld(new Vector2(0f, GravityY))
+        // Scaled up four times inside the physics library: a token of 0.15 becomes 0.6 there, so the margin the library
+        // puts round every box no longer makes the neighbours of a token in a crowd pairs two and three rings deep.
+        var world = new PhysicsWorld(new Vector2(0f, GravityY), lengthScale: 4f)
         {
             // One sub-step for a 60 Hz frame: with the world's slack a sub-step runs up to 1.1/64 s, 17.2 ms, and a
             // longer frame (they are capped at 0.1 s) is split. Nothing thin can be crossed in 17.2 ms: to pass a peg's
