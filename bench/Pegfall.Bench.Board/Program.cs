@@ -29,6 +29,9 @@ var physicsOnly = args.Contains("--physics-only");
 // a 100-token prize rain on top, the bulbs lighting and the reels spinning (its first rain falls about 10 s in, so
 // give it a warm-up of 900 frames or more).
 var worstCase = args.Contains("--worst-case");
+// With --slots each game row also prints the time and bytes of every frame update (events, UI forms with the physics
+// step, entities, routines, tweens), so a costly sample shows which part of the frame grew.
+var slots = args.Contains("--slots");
 // With --stats (and --physics-only) the physics rows also show where the step's time went, by the library's own phase
 // timers, and what it had to solve; --trace prints the same once a second of every run, to see piles form and clear.
 var stats = args.Contains("--stats") || args.Contains("--trace");
@@ -58,12 +61,14 @@ if (rainSeconds > 0)
 {
     var rainTokens = counts[^1];
     Console.WriteLine($"{rainSeconds} s rain of {rainTokens} tokens, each collector latency mode in turn (server GC: {System.Runtime.GCSettings.IsServerGC}).");
-    Console.WriteLine("mode | gen0 | gen1 | gen2 | total pause | longest pause | frames over 1 ms of pause");
+    Console.WriteLine($"Each run first fills the board ({warmup} frames from the open board: the pools grow), then rains with the pools full.");
+    Console.WriteLine("mode | phase | seconds | gen0 | gen1 | gen2 | total pause | longest pause | frames over 1 ms of pause | allocated (process)");
     foreach (var mode in new[] { System.Runtime.GCLatencyMode.Interactive, System.Runtime.GCLatencyMode.SustainedLowLatency, System.Runtime.GCLatencyMode.Interactive, System.Runtime.GCLatencyMode.SustainedLowLatency })
     {
-        var r = MeasureRain(rainTokens, rainSeconds, mode);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} | {1} | {2} | {3} | {4:F2} ms | {5:F3} ms | {6}",
-            mode, r.Gen0, r.Gen1, r.Gen2, r.Total.TotalMilliseconds, r.Longest.TotalMilliseconds, r.Over));
+        var (filling, steady) = MeasureRain(rainTokens, rainSeconds, mode);
+        foreach (var (phase, r) in new[] { ("filling", filling), ("rain", steady) })
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} | {1} | {2:F0} | {3} | {4} | {5} | {6:F2} ms | {7:F3} ms | {8} | {9:N0} KB",
+                mode, phase, r.Seconds, r.Gen0, r.Gen1, r.Gen2, r.Total.TotalMilliseconds, r.Longest.TotalMilliseconds, r.Over, r.Allocated / 1024));
     }
     return;
 }
@@ -89,20 +94,30 @@ if (physicsOnly)
     }
     return;
 }
-Console.WriteLine("tokens | frame median | frame p99 | bytes/frame | physics library | game's own | physics alone: median | p99 | bytes/step");
+Console.WriteLine("tokens | frame median | frame p99 | bytes/frame | physics library | game's own | live (max) | pairs | physics alone: median | p99 | bytes/step | pairs");
 // One untimed pass first, so the first row is not paying for the JIT.
 MeasureGame(counts[0]);
 MeasurePhysics(counts[0]);
 var own = new List<(int Tokens, long Bytes)>();
 foreach (var n in counts)
 {
-    var game = MeasureGame(n, sampler);
+    var game = MeasureGame(n, sampler, probeSlots: slots);
     var physics = MeasurePhysics(n);
     own.Add((n, game.OwnBytes));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-        "{0,6} | {1,9:F3} ms | {2,6:F3} ms | {3,11:N0} | {4,15:N0} | {5,10:N0} | {6,18:F3} ms | {7,5:F3} ms | {8,10:N0}",
-        n, game.Median, game.P99, game.Bytes, game.LibraryBytes, game.OwnBytes, physics.Median, physics.P99, physics.Bytes));
+    PrintRow(n.ToString(CultureInfo.InvariantCulture), game, physics);
+    if (worstCase)
+    {
+        // The fair comparison: a plain refill holding as many tokens as the worst case had live on average.
+        var plainCount = (int)Math.Max(1, game.Live);
+        PrintRow(plainCount.ToString(CultureInfo.InvariantCulture) + " plain", MeasureGame(plainCount, sampler: null, plain: true, probeSlots: slots), MeasurePhysics(plainCount));
+    }
 }
+
+void PrintRow(string label, Result game, Result physics) =>
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+        "{0,6} | {1,9:F3} ms | {2,6:F3} ms | {3,11:N0} | {4,15:N0} | {5,10:N0} | {6,4:N0} ({7,4:N0}) | {8,5:N0} | {9,18:F3} ms | {10,5:F3} ms | {11,10:N0} | {12,5:N0}",
+        label, game.Median, game.P99, game.Bytes, game.LibraryBytes, game.OwnBytes, game.Live, game.MaxLive, game.Pairs,
+        physics.Median, physics.P99, physics.Bytes, physics.Pairs));
 var idle = MeasureBoardOwn();
 Console.WriteLine();
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -181,19 +196,27 @@ HeadlessHost StartGame(string dir, int worstCaseTokens = 0)
 
 // Frames of the running game; <paramref name="beforeFrame"/> runs outside the measured part of each frame. The sampler
 // listens from the first measured frame on (its events arrive late, so it cannot leave out the spawns between frames).
-Result Run(HeadlessHost host, PhysicsWorld world, Action? beforeFrame, AllocationSampler? sampler)
+Result Run(HeadlessHost host, PhysicsWorld world, Action? beforeFrame, AllocationSampler? sampler, bool probeSlots = false)
 {
     var times = new List<double>(frames);
-    long bytes = 0, library = 0;
+    long bytes = 0, library = 0, live = 0, pairs = 0;
+    var maxLive = 0;
+    var group = GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Token));
     // The game's world reads the allocation counter around the library's steps only when asked.
     world.CountLibraryAllocations = true;
+    var probe = probeSlots && sampler == null ? new SlotProbe() : null;
+    host.Runtime.Probe = probe;
     for (var f = 0; f < warmup + frames; f++)
     {
         beforeFrame?.Invoke();
         host.Runtime.Input.BeginFrame();
         host.Clock.Advance(TimeSpan.FromSeconds(Dt));
         var measured = f >= warmup;
-        if (f == warmup) sampler?.Start();
+        if (f == warmup)
+        {
+            sampler?.Start();
+            probe?.Reset();
+        }
         var l0 = world.LibraryAllocatedBytes;
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
@@ -201,23 +224,32 @@ Result Run(HeadlessHost host, PhysicsWorld world, Action? beforeFrame, Allocatio
         var t1 = Stopwatch.GetTimestamp();
         var a1 = GC.GetAllocatedBytesForCurrentThread();
         var l1 = world.LibraryAllocatedBytes;
+        probe?.EndFrame();
         if (!measured) continue;
         times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
         bytes += a1 - a0;
         library += l1 - l0;
+        // Tokens live and touching pairs, so rows of different samples compare fairly.
+        var shown = group?.EntityCount ?? 0;
+        live += shown;
+        maxLive = Math.Max(maxLive, shown);
+        pairs += world.ContactCount;
     }
     sampler?.Stop();
-    return Result.Of(times, bytes / frames, library / frames);
+    host.Runtime.Probe = null;
+    probe?.Print(string.Format(CultureInfo.InvariantCulture, "  {0} live tokens on average", live / frames));
+    return Result.Of(times, bytes / frames, library / frames, pairs / frames) with { Live = live / frames, MaxLive = maxLive };
 }
 
-Result MeasureGame(int live, AllocationSampler? sampler = null)
+Result MeasureGame(int live, AllocationSampler? sampler = null, bool plain = false, bool probeSlots = false)
 {
     var dir = Path.Combine(Path.GetTempPath(), "pegfall-bench-board-" + Guid.NewGuid().ToString("N"));
-    using var host = StartGame(dir, worstCase ? live : 0);
+    var sample = worstCase && !plain;
+    using var host = StartGame(dir, sample ? live : 0);
     try
     {
         // The sample keeps its own tokens live and runs its own rains.
-        if (worstCase) return Run(host, GameUIForm.Open!.PhysicsWorld, null, sampler);
+        if (sample) return Run(host, GameUIForm.Open!.PhysicsWorld, null, sampler, probeSlots);
         var board = GameUIForm.Open!;
         var random = new Random(11);
         var group = GF.Entity.GetEntityGroup(nameof(Const.EntityGroup.Token))!;
@@ -228,7 +260,7 @@ Result MeasureGame(int live, AllocationSampler? sampler = null)
             for (var k = 0; k < missing; k++)
                 GF.Entity.SpawnToken(new PrizeData { type = PrizeData.TypeCoins, amount = 1 },
                     board.FixSpawnPoint(new Vector3(random.NextSingle() * 6.8f - 3.4f, 0f, 0f)));
-        }, sampler);
+        }, sampler, probeSlots);
     }
     finally
     {
@@ -236,7 +268,7 @@ Result MeasureGame(int live, AllocationSampler? sampler = null)
     }
 }
 
-(int Gen0, int Gen1, int Gen2, TimeSpan Total, TimeSpan Longest, int Over) MeasureRain(int live, int seconds, System.Runtime.GCLatencyMode mode)
+(Rain Filling, Rain Steady) MeasureRain(int live, int seconds, System.Runtime.GCLatencyMode mode)
 {
     var dir = Path.Combine(Path.GetTempPath(), "pegfall-bench-board-" + Guid.NewGuid().ToString("N"));
     using var host = StartGame(dir);
@@ -249,28 +281,39 @@ Result MeasureGame(int live, AllocationSampler? sampler = null)
         GC.Collect();
         GC.WaitForPendingFinalizers();
         System.Runtime.GCSettings.LatencyMode = mode;
-        var g0 = GC.CollectionCount(0);
-        var g1 = GC.CollectionCount(1);
-        var g2 = GC.CollectionCount(2);
-        var pause0 = GC.GetTotalPauseDuration();
-        var longest = TimeSpan.Zero;
-        var over = 0;
-        var frameCount = seconds * 60;
-        for (var f = 0; f < frameCount; f++)
+        // The first rain of a board fills the pools (token entities, the physics world's contacts) up to its count; the
+        // rain after that, with the pools full, is what a player's long rain costs.
+        var filling = Phase(Math.Max(1, warmup));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        return (filling, Phase(seconds * 60));
+
+        Rain Phase(int frameCount)
         {
-            var missing = live - group.EntityCount - GF.Entity.LoadingEntityCount;
-            for (var k = 0; k < missing; k++)
-                GF.Entity.SpawnToken(new PrizeData { type = PrizeData.TypeCoins, amount = 1 },
-                    board.FixSpawnPoint(new Vector3(random.NextSingle() * 6.8f - 3.4f, 0f, 0f)));
-            var p0 = GC.GetTotalPauseDuration();
-            host.Runtime.Input.BeginFrame();
-            host.Clock.Advance(TimeSpan.FromSeconds(Dt));
-            host.Runtime.Tick(Dt);
-            var paused = GC.GetTotalPauseDuration() - p0;
-            if (paused > longest) longest = paused;
-            if (paused.TotalMilliseconds > 1) over++;
+            var g0 = GC.CollectionCount(0);
+            var g1 = GC.CollectionCount(1);
+            var g2 = GC.CollectionCount(2);
+            var pause0 = GC.GetTotalPauseDuration();
+            var allocated0 = GC.GetTotalAllocatedBytes(precise: true);
+            var longest = TimeSpan.Zero;
+            var over = 0;
+            for (var f = 0; f < frameCount; f++)
+            {
+                var missing = live - group.EntityCount - GF.Entity.LoadingEntityCount;
+                for (var k = 0; k < missing; k++)
+                    GF.Entity.SpawnToken(new PrizeData { type = PrizeData.TypeCoins, amount = 1 },
+                        board.FixSpawnPoint(new Vector3(random.NextSingle() * 6.8f - 3.4f, 0f, 0f)));
+                var p0 = GC.GetTotalPauseDuration();
+                host.Runtime.Input.BeginFrame();
+                host.Clock.Advance(TimeSpan.FromSeconds(Dt));
+                host.Runtime.Tick(Dt);
+                var paused = GC.GetTotalPauseDuration() - p0;
+                if (paused > longest) longest = paused;
+                if (paused.TotalMilliseconds > 1) over++;
+            }
+            return new Rain(frameCount / 60.0, GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
+                GC.GetTotalPauseDuration() - pause0, longest, over, GC.GetTotalAllocatedBytes(precise: true) - allocated0);
         }
-        return (GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, GC.GetTotalPauseDuration() - pause0, longest, over);
     }
     finally
     {
@@ -443,6 +486,12 @@ Result MeasurePhysics(int live, AllocationSampler? sampler = null)
 /// <summary>Frame times and bytes a frame: all of them, and the physics library's own inside them; for the physics alone, the pairs a step.</summary>
 internal readonly record struct Result(double Median, double P99, long Bytes, long LibraryBytes, long Pairs)
 {
+    /// <summary>Tokens shown on the board, on average and at most over the measured frames (game rows).</summary>
+    public long Live { get; init; }
+
+    /// <inheritdoc cref="Live"/>
+    public int MaxLive { get; init; }
+
     /// <summary>With --stats, the physics run's mean step profile.</summary>
     public PhysicsStepStats? Stats { get; init; }
 
@@ -455,3 +504,6 @@ internal readonly record struct Result(double Median, double P99, long Bytes, lo
         return new Result(times[times.Count / 2], times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)], bytes, libraryBytes, pairs);
     }
 }
+
+/// <summary>One phase of a rain: the collections in it, their pauses, and what the whole process allocated.</summary>
+internal readonly record struct Rain(double Seconds, int Gen0, int Gen1, int Gen2, TimeSpan Total, TimeSpan Longest, int Over, long Allocated);

@@ -13,6 +13,8 @@ using System.Text.RegularExpressions;
 
 var gallery = "BoardStress";
 var frameLine = new Regex(@"^frames: (\d+), frame ms median ([\d.]+) p99 ([\d.]+), fps ([\d.]+)$");
+// From 3 s on, once a stress board has filled (builds before it print no such line).
+var settledLine = new Regex(@"^settled frames: (\d+), frame ms median ([\d.]+) p99 ([\d.]+), fps ([\d.]+)$");
 
 var games = new List<(string Label, string Path)>();
 var frames = 900;
@@ -58,12 +60,13 @@ Console.WriteLine("Under xvfb the drawing is done by Mesa's software rasteriser 
 Console.WriteLine(uncapped
     ? "for a machine with a GPU. The games run without their 60 fps cap (--uncapped), to show the headroom under it."
     : "for a machine with a GPU. The game caps itself at 60 frames a second, so 60 fps is the ceiling here.");
-Console.WriteLine("Frame times are wall time per frame (input, tick, drawing, swap) after the first second of the run.");
+Console.WriteLine("Frame times are wall time per frame (input, tick, drawing, swap) after the first second of the run;");
+Console.WriteLine("\"settled\" ones leave out the first 3 s, while the board fills (builds that print no such line show -).");
 Console.WriteLine("Builds and token counts take turns within each round, so a busy spell on the machine falls on all of them;");
 Console.WriteLine("with several rounds the table gives each one's median over the rounds.");
 Console.WriteLine();
 
-var results = new Dictionary<(string Label, int Tokens), List<(double Median, double P99, double Fps)>>();
+var results = new Dictionary<(string Label, int Tokens), List<(double Median, double P99, double Fps, double? SettledP99)>>();
 var failures = new List<string>();
 for (var round = 1; round <= rounds; round++)
 {
@@ -71,12 +74,12 @@ for (var round = 1; round <= rounds; round++)
     foreach (var (label, path) in games)
     {
         Console.Error.WriteLine($"round {round}: {label}, {tokens} tokens ...");
-        var (line, problem, _) = RunOnce(path, gallery, tokens, frames, timeout, uncapped);
+        var (line, settled, problem, _) = RunOnce(path, gallery, tokens, frames, timeout, uncapped);
         // A virtual display now and then fails to open (concurrent xvfb-runs can race for a display number): try again.
         for (var retry = 0; line == null && retry < 2; retry++)
         {
             Console.Error.WriteLine($"  no result ({problem}); running it again");
-            (line, problem, _) = RunOnce(path, gallery, tokens, frames, timeout, uncapped);
+            (line, settled, problem, _) = RunOnce(path, gallery, tokens, frames, timeout, uncapped);
         }
         var m = line == null ? null : frameLine.Match(line);
         if (m is not { Success: true })
@@ -84,21 +87,23 @@ for (var round = 1; round <= rounds; round++)
             failures.Add($"round {round}, {label}, {tokens} tokens: {problem ?? "no frames line"}");
             continue;
         }
-        var sample = (D(m.Groups[2].Value), D(m.Groups[3].Value), D(m.Groups[4].Value));
-        Console.Error.WriteLine($"  median {sample.Item1:F2} ms, p99 {sample.Item2:F2} ms, {sample.Item3:F1} fps");
+        var s = settled == null ? null : settledLine.Match(settled);
+        var sample = (D(m.Groups[2].Value), D(m.Groups[3].Value), D(m.Groups[4].Value), s is { Success: true } ? D(s.Groups[3].Value) : (double?)null);
+        Console.Error.WriteLine($"  median {sample.Item1:F2} ms, p99 {sample.Item2:F2} ms, {sample.Item3:F1} fps, settled p99 {(sample.Item4 is { } sp ? sp.ToString("F2", CultureInfo.InvariantCulture) : "-")} ms");
         if (!results.TryGetValue((label, tokens), out var list)) results[(label, tokens)] = list = new();
         list.Add(sample);
     }
 }
 
-Console.WriteLine($"{"build",-10}  {"tokens",6}  {"runs",4}  {"median ms",10}  {"p99 ms",8}  {"fps",6}  {"fps by round",-30}");
+Console.WriteLine($"{"build",-10}  {"tokens",6}  {"runs",4}  {"median ms",10}  {"p99 ms",8}  {"settled p99",11}  {"fps",6}  {"fps by round",-30}");
 foreach (var tokens in counts)
 foreach (var (label, _) in games)
 {
     if (!results.TryGetValue((label, tokens), out var list)) continue;
     var byRound = string.Join(" ", list.Select(r => r.Fps.ToString("F1", CultureInfo.InvariantCulture)));
+    var settledP99 = list.All(r => r.SettledP99.HasValue) ? Median(list.Select(r => r.SettledP99!.Value)).ToString("F2", CultureInfo.InvariantCulture) : "-";
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{label,-10}  {tokens,6}  {list.Count,4}  {Median(list.Select(r => r.Median)),10:F2}  {Median(list.Select(r => r.P99)),8:F2}  {Median(list.Select(r => r.Fps)),6:F1}  {byRound,-30}"));
+        $"{label,-10}  {tokens,6}  {list.Count,4}  {Median(list.Select(r => r.Median)),10:F2}  {Median(list.Select(r => r.P99)),8:F2}  {settledP99,11}  {Median(list.Select(r => r.Fps)),6:F1}  {byRound,-30}"));
 }
 foreach (var f in failures) Console.WriteLine($"no result: {f}");
 return failures.Count > 0 ? 1 : 0;
@@ -114,7 +119,7 @@ static double Median(IEnumerable<double> values)
 }
 
 // One bounded run: its own data folder, ended with its children when it outlives the time-out.
-static (string? Line, string? Problem, TimeSpan Elapsed) RunOnce(string game, string gallery, int tokens, int frames, TimeSpan timeout, bool uncapped)
+static (string? Line, string? Settled, string? Problem, TimeSpan Elapsed) RunOnce(string game, string gallery, int tokens, int frames, TimeSpan timeout, bool uncapped)
 {
     var data = Path.Combine(Path.GetTempPath(), "pegfall-bench-window-" + Guid.NewGuid().ToString("N"));
     Directory.CreateDirectory(data);
@@ -127,15 +132,17 @@ static (string? Line, string? Problem, TimeSpan Elapsed) RunOnce(string game, st
     if (uncapped) psi.ArgumentList.Add("--uncapped");
 
     string? line = null;
+    string? settled = null;
     var errors = new List<string>();
     var clock = Stopwatch.StartNew();
     try
     {
         using var p = Process.Start(psi);
-        if (p == null) return (null, "xvfb-run did not start", clock.Elapsed);
+        if (p == null) return (null, null, "xvfb-run did not start", clock.Elapsed);
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data != null && e.Data.StartsWith("frames: ", StringComparison.Ordinal)) line = e.Data;
+            if (e.Data != null && e.Data.StartsWith("settled frames: ", StringComparison.Ordinal)) settled = e.Data;
         };
         p.ErrorDataReceived += (_, e) =>
         {
@@ -148,20 +155,20 @@ static (string? Line, string? Problem, TimeSpan Elapsed) RunOnce(string game, st
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            return (null, $"timed out after {timeout.TotalSeconds:F0} s", clock.Elapsed);
+            return (null, null, $"timed out after {timeout.TotalSeconds:F0} s", clock.Elapsed);
         }
         p.WaitForExit();
         if (line == null)
         {
             string last;
             lock (errors) last = errors.LastOrDefault(e => e.StartsWith("Pegfall", StringComparison.Ordinal)) ?? errors.LastOrDefault() ?? "";
-            return (null, $"exit code {p.ExitCode}, no frames line {last}".TrimEnd(), clock.Elapsed);
+            return (null, null, $"exit code {p.ExitCode}, no frames line {last}".TrimEnd(), clock.Elapsed);
         }
-        return (line, null, clock.Elapsed);
+        return (line, settled, null, clock.Elapsed);
     }
     catch (System.ComponentModel.Win32Exception e)
     {
-        return (null, $"cannot run xvfb-run: {e.Message}", clock.Elapsed);
+        return (null, null, $"cannot run xvfb-run: {e.Message}", clock.Elapsed);
     }
     finally
     {

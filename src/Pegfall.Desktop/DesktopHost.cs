@@ -193,6 +193,7 @@ public sealed class DesktopHost
             {
                 if (_profile != null) Console.WriteLine(_profile.Summary());
                 Console.WriteLine(_frameTimes.Summary());
+                Console.WriteLine(_frameTimes.SettledSummary());
                 return exitCode;
             }
         }
@@ -300,7 +301,11 @@ internal sealed class FrameTimes
     /// <summary>Ten minutes at 60 frames a second, for runs without a frame limit.</summary>
     public const int DefaultCapacity = 36_000;
 
+    /// <summary>Seconds from the first frame after which a run counts as settled (a stress board has filled by then).</summary>
+    public const double SettledAfter = 3.0;
+
     private readonly float[] _ms;
+    private readonly bool[] _settled;
     private long _first = -1;
     private long _count;
 
@@ -308,21 +313,30 @@ internal sealed class FrameTimes
     {
         var capacity = frameLimit is > 0 ? Math.Min(frameLimit.Value, DefaultCapacity * 10) : DefaultCapacity;
         _ms = new float[capacity];
+        _settled = new bool[capacity];
     }
 
     public void Add(long start, long end)
     {
         if (_first < 0) _first = start;
-        if (Stopwatch.GetElapsedTime(_first, start).TotalSeconds < 1.0) return;
+        var since = Stopwatch.GetElapsedTime(_first, start).TotalSeconds;
+        if (since < 1.0) return;
         _ms[_count % _ms.Length] = (float)Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
+        _settled[_count % _ms.Length] = since >= SettledAfter;
         _count++;
     }
 
     /// <summary>"frames: N, frame ms median X p99 Y, fps Z" over the kept samples.</summary>
-    public string Summary()
+    public string Summary() => Summarise("frames", settledOnly: false);
+
+    /// <summary>The same from <see cref="SettledAfter"/> seconds on, without the start of the run (a stress board filling up).</summary>
+    public string SettledSummary() => Summarise("settled frames", settledOnly: true);
+
+    private string Summarise(string label, bool settledOnly)
     {
-        var n = (int)Math.Min(_count, _ms.Length);
-        var sorted = _ms.AsSpan(0, n).ToArray();
+        var n0 = (int)Math.Min(_count, _ms.Length);
+        var sorted = Enumerable.Range(0, n0).Where(i => !settledOnly || _settled[i]).Select(i => _ms[i]).ToArray();
+        var n = sorted.Length;
         Array.Sort(sorted);
         double median = 0, p99 = 0, total = 0;
         if (n > 0)
@@ -332,7 +346,7 @@ internal sealed class FrameTimes
             foreach (var ms in sorted) total += ms;
         }
         var fps = total > 0 ? n * 1000.0 / total : 0;
-        return string.Create(CultureInfo.InvariantCulture, $"frames: {n}, frame ms median {median:F2} p99 {p99:F2}, fps {fps:F1}");
+        return string.Create(CultureInfo.InvariantCulture, $"{label}: {n}, frame ms median {median:F2} p99 {p99:F2}, fps {fps:F1}");
     }
 }
 

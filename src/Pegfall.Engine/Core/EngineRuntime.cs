@@ -17,6 +17,14 @@ public interface IFrameUpdate
     void FrameUpdate(GameTime time);
 }
 
+/// <summary>Told around each frame update of a runtime, for profiling where a frame's time and memory go.</summary>
+public interface IFrameUpdateProbe
+{
+    void Before(IFrameUpdate update);
+
+    void After(IFrameUpdate update);
+}
+
 /// <summary>The frame's order of work: input is filled by the host before any of these.</summary>
 public static class FrameOrder
 {
@@ -102,6 +110,9 @@ public sealed class EngineRuntime
 
     public void Unregister(IFrameUpdate update) => _updates.Remove(update);
 
+    /// <summary>Told around every frame update while set (benchmarks); null otherwise.</summary>
+    public IFrameUpdateProbe? Probe { get; set; }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Tick(float realDelta)
     {
@@ -137,8 +148,14 @@ public sealed class EngineRuntime
             _updates.AddRange(ordered);
             _sorted = true;
         }
+        var probe = Probe;
         for (var i = 0; i < _updates.Count; i++)
-            _updates[i].FrameUpdate(Time);
+        {
+            var update = _updates[i];
+            probe?.Before(update);
+            update.FrameUpdate(Time);
+            probe?.After(update);
+        }
         Services.Audio.Update();
     }
 }

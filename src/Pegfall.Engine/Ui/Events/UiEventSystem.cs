@@ -52,10 +52,10 @@ public sealed class UiEventSystem : IFrameUpdate
     /// <summary>Lay the tree out before hit-testing frames with pointer activity, so freshly built forms hit right.</summary>
     public bool LayoutBeforeRaycast { get; set; } = true;
 
-    /// <summary>Whether a UI target lies under the pointer this frame.</summary>
+    /// <summary>Whether a UI target lies under the pointer this frame; false while the pointer is idle (not hit-tested).</summary>
     public bool CurrentPointerOverUI { get; private set; }
 
-    /// <summary>The top-most hit under the pointer this frame.</summary>
+    /// <summary>The top-most hit under the pointer this frame; null while the pointer is idle (not hit-tested).</summary>
     public UiRaycastResult? CurrentRaycast { get; private set; }
 
     /// <summary>The component with keyboard focus (an input field), or null.</summary>
@@ -83,7 +83,10 @@ public sealed class UiEventSystem : IFrameUpdate
         var active = input.PointerPressed || input.PointerReleased || input.PointerHeld || input.Wheel != 0;
         if (active && LayoutBeforeRaycast) LayoutRebuilder.ForceRebuild(Root);
 
-        UiRaycaster.RaycastAll(Root, pos, _hits);
+        // Nothing here reacts to a pointer only hovering, so an idle pointer is not hit-tested: the walk over the whole
+        // tree (every token of a rain) is spent only on frames that press, hold, release or scroll.
+        if (active || _press != null) UiRaycaster.RaycastAll(Root, pos, _hits);
+        else _hits.Clear();
         CurrentRaycast = _hits.Count > 0 ? _hits[0] : null;
         CurrentPointerOverUI = false;
         foreach (var h in _hits)
