@@ -73,7 +73,7 @@ public sealed unsafe class RaylibFont : IDisposable
     internal static RaylibFont FromUploaded(Font font, string path)
     {
         // Mipmaps with trilinear filtering keep small text clean when the large atlas is scaled down.
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         // A slight negative bias picks the sharper mip level; plain trilinear blurs text under 20 px.
         Rlgl.TextureParameters(font.Texture.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, -50);
@@ -231,6 +231,9 @@ public sealed unsafe class PreparedFace
             if (recs != null) Raylib.MemFree(recs);
             return null;
         }
+        // The mip levels are made here too, on the worker: made by the graphics driver at upload they held up the window's
+        // thread (for a large atlas on a software rasteriser, over 100 ms).
+        Raylib.ImageMipmaps(&atlas);
         return new PreparedFace(path, glyphs, recs, atlas, codepoints.Length, baseSize, padding);
     }
 
