@@ -137,11 +137,15 @@ public abstract class TextGraphic : Graphic, ILayoutElement
             _ => rect.Bottom + blockH,
         };
         var hAlign = Alignment.Horizontal();
-        foreach (var line in lines)
+        // Indexed, not foreach: over these read-only lists foreach boxes an enumerator, two for every label drawn.
+        for (var l = 0; l < lines.Count; l++)
         {
+            var line = lines[l];
             var x0 = rect.Left + (rect.Width - line.Width) * hAlign;
-            foreach (var run in line.Runs)
+            var runs = line.Runs;
+            for (var r = 0; r < runs.Count; r++)
             {
+                var run = runs[r];
                 // Runs of one line share a bottom, so a larger size grows upwards.
                 var runTop = top - line.Top - (line.Height - run.Height);
                 if (run.IsSprite)
