@@ -113,12 +113,16 @@ public sealed class DesktopHost
             runtime.Register(webViews);
             Console.WriteLine($"Pegfall: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, font {fonts.Regular.Source}, audio {audioDescription}, data {_options.DataDirectory}");
 
-            using var canvas = new LayeredCanvas(new RaylibCanvas(fonts), metrics) { KeepLayers = !_options.NoLayers };
+            var painter = new RaylibCanvas(fonts);
+            // Last run's pictures are drawn again while the loading screen waits.
+            painter.QueueAhead(KeptPictureList.Load(_options.DataDirectory));
+            using var canvas = new LayeredCanvas(painter, metrics) { KeepLayers = !_options.NoLayers };
             var renderer = new SceneRenderer();
             app = createApplication(_options);
             app.Start(runtime);
             StartupClock.Mark("Game started");
-            exitCode = Loop(runtime, app, canvas, renderer, webViews);
+            exitCode = Loop(runtime, app, canvas, painter, renderer, webViews);
+            KeptPictureList.Save(_options.DataDirectory, painter.KeptPictures());
         }
         finally
         {
@@ -133,7 +137,10 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    private int Loop(EngineRuntime runtime, IGameApplication app, LayeredCanvas canvas, SceneRenderer renderer, ChromiumWebViews webViews)
+    /// <summary>Time a frame may spend on pictures drawn ahead: a 60 Hz frame of the loading screen leaves more than this idle.</summary>
+    private static readonly TimeSpan AheadBudget = TimeSpan.FromMilliseconds(8);
+
+    private int Loop(EngineRuntime runtime, IGameApplication app, LayeredCanvas canvas, RaylibCanvas painter, SceneRenderer renderer, ChromiumWebViews webViews)
     {
         var exitCode = 0;
         while (true)
@@ -163,6 +170,7 @@ public sealed class DesktopHost
             if (box.IsDrawable)
             {
                 canvas.BeginFrame(box);
+                painter.DrawAhead(AheadBudget);
                 renderer.Render(runtime.Root, canvas);
                 walked = Stopwatch.GetTimestamp();
                 canvas.EndFrame();
